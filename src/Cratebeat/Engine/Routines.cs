@@ -1,0 +1,160 @@
+using System.Collections;
+
+namespace Cratebeat.Engine;
+
+/// <summary>Something a frame routine can wait on until it reports done (scene operations, fades).</summary>
+public interface IWaitable
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Yield this from a routine to wait the given scaled seconds.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Yield this to wait until the condition holds; checked once per frame.</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) { Condition = condition; }
+    public Func<bool> Condition { get; }
+}
+
+public static class Wait
+{
+    public static WaitSeconds Seconds(float s) => new(s);
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+}
+
+/// <summary>A running frame routine; yield it from another routine to wait for it to finish.</summary>
+public sealed class RoutineHandle : IWaitable
+{
+    internal readonly Stack<IEnumerator> m_stack = new();
+    internal Component m_host;
+    internal object? m_waitingOn;
+    internal double m_resumeAt;
+    internal long m_startedFrame;
+
+    internal RoutineHandle(Component host, IEnumerator root) { m_host = host; m_stack.Push(root); }
+
+    public Component Host => m_host;
+    public bool IsRunning { get; internal set; } = true;
+    public bool IsDone => !IsRunning;
+}
+
+/// <summary>Runs routines hosted on components. A routine ends when its host is disabled, destroyed or made inactive.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime m_runtime;
+    private readonly List<RoutineHandle> m_running = new();
+
+    internal RoutineScheduler(Runtime runtime) { m_runtime = runtime; }
+
+    public int Count => m_running.Count;
+
+    public RoutineHandle Start(Component host, IEnumerator routine)
+    {
+        var h = new RoutineHandle(host, routine) { m_startedFrame = m_runtime.Clock.FrameCount };
+        if (!host.IsActiveAndEnabled || !host.m_created)
+        {
+            h.IsRunning = false;
+            return h;
+        }
+        m_running.Add(h);
+        Advance(h);
+        return h;
+    }
+
+    public void Stop(RoutineHandle h)
+    {
+        if (!h.IsRunning) return;
+        h.IsRunning = false;
+        m_running.Remove(h);
+    }
+
+    public void StopAll(Component host)
+    {
+        for (int i = m_running.Count - 1; i >= 0; i--)
+        {
+            var h = m_running[i];
+            if (h.m_host == host) { h.IsRunning = false; m_running.RemoveAt(i); }
+        }
+    }
+
+    internal void ResumeAll()
+    {
+        long frame = m_runtime.Clock.FrameCount;
+        // Routines started during this pass have already run to their first wait.
+        for (int i = 0; i < m_running.Count; i++)
+        {
+            var h = m_running[i];
+            if (!h.IsRunning || h.m_startedFrame == frame) continue;
+            if (!h.m_host.IsActiveAndEnabled) { Stop(h); i--; continue; }
+            if (!IsReady(h)) continue;
+            Advance(h);
+            if (!h.IsRunning)
+            {
+                int idx = m_running.IndexOf(h);
+                if (idx >= 0 && idx <= i) i--;
+            }
+        }
+        m_running.RemoveAll(h => !h.IsRunning);
+    }
+
+    private bool IsReady(RoutineHandle h)
+    {
+        switch (h.m_waitingOn)
+        {
+            case null: return true;
+            case WaitSeconds: return m_runtime.Clock.TimeAsDouble >= h.m_resumeAt - 1e-9;
+            case WaitUntil w: return w.Condition();
+            case IWaitable op: return op.IsDone;
+            default: return true;
+        }
+    }
+
+    private void Advance(RoutineHandle h)
+    {
+        while (h.IsRunning)
+        {
+            if (h.m_stack.Count == 0) { Finish(h); return; }
+            var top = h.m_stack.Peek();
+            bool moved;
+            moved = top.MoveNext();
+            if (!h.IsRunning) return;
+            if (!moved)
+            {
+                h.m_stack.Pop();
+                if (h.m_stack.Count == 0) { Finish(h); return; }
+                continue; // the parent routine goes on in the same frame
+            }
+            var cur = top.Current;
+            switch (cur)
+            {
+                case IEnumerator nested:
+                    h.m_stack.Push(nested);
+                    continue;
+                case WaitSeconds ws:
+                    h.m_waitingOn = ws;
+                    h.m_resumeAt = m_runtime.Clock.TimeAsDouble + ws.Seconds;
+                    if (ws.Seconds <= 0f) h.m_waitingOn = null;
+                    return;
+                case RoutineHandle other when other.IsDone:
+                    continue;
+                case IWaitable op when op.IsDone:
+                    h.m_waitingOn = null;
+                    return; // a finished operation still costs one frame, like any wait
+                default:
+                    h.m_waitingOn = cur;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(RoutineHandle h)
+    {
+        h.IsRunning = false;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Cratebeat.Engine;
+
+/// <summary>Position, rotation and scale of a scene object relative to its parent, and the object tree itself.</summary>
+public sealed class Transform
+{
+    /// <summary>The axis the board's angles turn about: into the screen, so positive angles turn clockwise on screen.</summary>
+    public static readonly Vector3 VIEW_AXIS = new(0f, 0f, -1f);
+
+    private readonly List<Transform> m_children = new();
+    private Transform? m_parent;
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.Identity;
+    private Vector3 m_localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent => m_parent;
+    public int ChildCount => m_children.Count;
+    public Transform GetChild(int index) => m_children[index];
+    internal List<Transform> Children => m_children;
+
+    public Vector3 LocalPosition { get => m_localPosition; set => m_localPosition = value; }
+    public Quaternion LocalRotation { get => m_localRotation; set => m_localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => m_localScale; set => m_localScale = value; }
+
+    /// <summary>Local-to-world matrix (scale, then rotate, then translate, then the parent's).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+            return m_parent == null ? local : local * m_parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => m_parent == null ? m_localPosition : m_parent.TransformPoint(m_localPosition);
+        set => m_localPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+        set => LocalRotation = m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
+    }
+
+    /// <summary>World scale, ignoring any skew rotation may add.</summary>
+    public Vector3 LossyScale => m_parent == null ? m_localScale : m_localScale * m_parent.LossyScale;
+
+    /// <summary>Angle in degrees about the view axis; the rotation the board and the interface use.</summary>
+    public float LocalAngle
+    {
+        get => AngleOf(m_localRotation);
+        set => m_localRotation = FromAngle(value);
+    }
+
+    public static Quaternion FromAngle(float degrees) => Quaternion.CreateFromAxisAngle(VIEW_AXIS, degrees * MathF.PI / 180f);
+
+    public static float AngleOf(Quaternion q)
+    {
+        // Rotation about -z by a is a rotation about +z by -a.
+        float aboutZ = 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
+        float a = -aboutZ;
+        a %= 360f;
+        if (a < 0) a += 360f;
+        return a;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Re-parents; with <paramref name="keepWorldPosition"/> the object stays where it is on screen.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPosition = true)
+    {
+        if (parent == m_parent) return;
+        for (var p = parent; p != null; p = p.m_parent)
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own ancestor.");
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+        bool wasActive = SceneObject.ActiveInHierarchy;
+        m_parent?.m_children.Remove(this);
+        m_parent = parent;
+        if (parent != null)
+        {
+            parent.m_children.Add(this);
+            SceneObject.MoveToScene(parent.SceneObject.Scene);
+        }
+        if (keepWorldPosition)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            if (parent != null)
+            {
+                var ps = parent.LossyScale;
+                m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+            else m_localScale = worldScale;
+        }
+        SceneObject.Runtime.OnHierarchyActiveChanged(SceneObject, wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    public int GetSiblingIndex() => m_parent == null ? SceneObject.Scene.RootIndexOf(SceneObject) : m_parent.m_children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent == null) { SceneObject.Scene.SetRootIndex(SceneObject, index); return; }
+        m_parent.m_children.Remove(this);
+        index = Math.Clamp(index, 0, m_parent.m_children.Count);
+        m_parent.m_children.Insert(index, this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>First direct child with this name, or null.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var c in m_children) if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.m_parent) if (p == other) return true;
+        return false;
+    }
+}
