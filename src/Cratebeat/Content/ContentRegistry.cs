@@ -1,0 +1,13 @@
+namespace Cratebeat.Content;
+
+/// <summary>
+/// Registers every scene builder, template and resource loader the game ships with.
+/// Each area adds one call here, so there is one place to see what content exists.
+/// </summary>
+public static class ContentRegistry
+{
+    public static void RegisterAll(Engine.Runtime runtime)
+    {
+        _ = runtime;
+    }
+}
