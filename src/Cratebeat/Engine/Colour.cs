@@ -33,8 +33,8 @@ public struct Colour : IEquatable<Colour>
 
     public string ToHex()
     {
-        static int B(float f) => Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
-        return $"#{B(R):X2}{B(G):X2}{B(B):X2}{B(A):X2}";
+        static int Byte(float f) => Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}{Byte(A):X2}";
     }
 
     public Colour WithAlpha(float a) => new(R, G, B, a);
