@@ -1,0 +1,55 @@
+namespace Cratebeat.Engine.Graphics;
+
+/// <summary>
+/// An image the renderer can sample. Pixels live on the CPU side (RGBA, 8 bits a channel, rows top to bottom)
+/// so everything works headless; the back end uploads them when <see cref="Version"/> changes.
+/// </summary>
+public class Texture
+{
+    private static Texture? s_white;
+
+    public Texture(string name, int width, int height, byte[]? pixels = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (pixels != null && pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public string Name { get; }
+    public int Width { get; protected set; }
+    public int Height { get; protected set; }
+    /// <summary>RGBA bytes, row 0 at the top; null for textures that only exist on the device (render targets).</summary>
+    public byte[]? Pixels { get; }
+    /// <summary>Smooth sampling; off for pixel-exact images.</summary>
+    public bool Bilinear { get; set; } = true;
+    /// <summary>Bumped whenever the pixels change so the device copy is refreshed.</summary>
+    public int Version { get; private set; }
+    /// <summary>The back end's handle for this texture; opaque to everything else.</summary>
+    internal object? DeviceHandle { get; set; }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>One opaque white pixel: what untextured quads and meshes sample.</summary>
+    public static Texture White => s_white ??= new Texture("White", 1, 1, new byte[] { 255, 255, 255, 255 });
+
+    public override string ToString() => $"{Name} {Width}x{Height}";
+}
+
+/// <summary>A texture a camera or a post stage draws into. It has no CPU pixels.</summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(string name, int width, int height) : base(name, width, height) { }
+
+    /// <summary>Changes the size; the device target is remade on next use.</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render texture needs a positive size.");
+        if (width == Width && height == Height) return;
+        Width = width;
+        Height = height;
+        MarkChanged();
+    }
+}
