@@ -1,0 +1,57 @@
+namespace Cratebeat.Engine.Input;
+
+/// <summary>Keyboard keys the game can read. Shift, Control and Alt stand for either side of the keyboard.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Up, Down, Left, Right,
+    Enter, Escape, Space, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    Shift, Control, Alt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    Count,
+}
+
+/// <summary>Helpers for showing keys to the player.</summary>
+public static class Keys
+{
+    public const int COUNT = (int)Key.Count;
+
+    private static readonly string[] s_labels = BuildLabels();
+
+    /// <summary>What a tooltip shows for a shortcut: "A", "1", "Esc", "F5".</summary>
+    public static string Label(Key key) => (uint)key < (uint)COUNT ? s_labels[(int)key] : "";
+
+    private static string[] BuildLabels()
+    {
+        var labels = new string[COUNT];
+        for (int i = 0; i < COUNT; i++)
+        {
+            var k = (Key)i;
+            labels[i] = k switch
+            {
+                Key.None => "",
+                >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (k - Key.Digit0))).ToString(),
+                Key.Escape => "Esc",
+                Key.Backspace => "Backspace",
+                Key.Delete => "Del",
+                Key.Control => "Ctrl",
+                Key.Minus => "-",
+                Key.Equals => "=",
+                Key.Comma => ",",
+                Key.Period => ".",
+                Key.Slash => "/",
+                Key.Semicolon => ";",
+                Key.Apostrophe => "'",
+                Key.LeftBracket => "[",
+                Key.RightBracket => "]",
+                Key.Backslash => "\\",
+                Key.Grave => "`",
+                _ => k.ToString(),
+            };
+        }
+        return labels;
+    }
+}

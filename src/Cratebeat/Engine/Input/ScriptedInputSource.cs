@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Cratebeat.Engine.Input;
+
+/// <summary>
+/// Input made by code: tests, headless runs and replayed moves. Setters change the state the next poll sees;
+/// the helpers that span frames (<see cref="Press"/>, <see cref="Click"/>, <see cref="Drag"/>) queue changes for
+/// later polls. Positions are pixels from the bottom-left, y up.
+/// </summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private readonly struct Scheduled
+    {
+        public Scheduled(long atPoll, Action<ScriptedInputSource> action) { AtPoll = atPoll; Action = action; }
+        public long AtPoll { get; }
+        public Action<ScriptedInputSource> Action { get; }
+    }
+
+    private readonly bool[] m_keys = new bool[Keys.COUNT];
+    private readonly bool[] m_buttons = new bool[InputState.MOUSE_BUTTONS];
+    private readonly List<RawTouch> m_touches = new(InputState.MAX_TOUCHES);
+    private readonly List<char> m_pendingTyped = new();
+    private readonly List<char> m_typed = new();
+    private readonly List<Scheduled> m_schedule = new();
+    private long m_polls;
+
+    /// <param name="hasMouse">True acts like a desktop (touch 0 comes from the mouse); false like a touch screen.</param>
+    public ScriptedInputSource(bool hasMouse = true) { HasMouse = hasMouse; }
+
+    public bool HasMouse { get; set; }
+    public bool HasFocus { get; set; } = true;
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Nothing is queued for later polls.</summary>
+    public bool IsIdle => m_schedule.Count == 0;
+    public long PollCount => m_polls;
+
+    public void Poll()
+    {
+        m_polls++;
+        // Due actions run in the order they were queued, so a release queued after a press stays after it.
+        int count = m_schedule.Count;
+        int write = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var s = m_schedule[i];
+            if (s.AtPoll <= m_polls) s.Action(this);
+            else m_schedule[write++] = s;
+        }
+        // Actions may queue more; those were appended and all wait for a later poll.
+        for (int i = count; i < m_schedule.Count; i++) m_schedule[write++] = m_schedule[i];
+        m_schedule.RemoveRange(write, m_schedule.Count - write);
+        m_typed.Clear();
+        m_typed.AddRange(m_pendingTyped);
+        m_pendingTyped.Clear();
+    }
+
+    /// <summary>Runs <paramref name="action"/> at the start of the poll <paramref name="pollsFromNow"/> after the next one (0 = the next poll).</summary>
+    public void After(int pollsFromNow, Action<ScriptedInputSource> action)
+    {
+        if (pollsFromNow < 0) throw new ArgumentOutOfRangeException(nameof(pollsFromNow));
+        m_schedule.Add(new Scheduled(m_polls + 1 + pollsFromNow, action));
+    }
+
+    /// <summary>Drops everything queued and releases every key, button and finger.</summary>
+    public void Reset()
+    {
+        m_schedule.Clear();
+        Array.Clear(m_keys);
+        Array.Clear(m_buttons);
+        m_touches.Clear();
+        m_pendingTyped.Clear();
+        m_typed.Clear();
+    }
+
+    // --- Keys ------------------------------------------------------------------------------
+
+    public void Hold(Key key) => m_keys[(int)key] = true;
+    public void Release(Key key) => m_keys[(int)key] = false;
+
+    /// <summary>Holds a key for <paramref name="frames"/> polls from the next one, then lets it go.</summary>
+    public void Press(Key key, int frames = 1)
+    {
+        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        After(0, s => s.Hold(key));
+        After(frames, s => s.Release(key));
+    }
+
+    public bool IsKeyHeld(Key key) => key > Key.None && key < Key.Count && m_keys[(int)key];
+
+    // --- Mouse -----------------------------------------------------------------------------
+
+    public void HoldMouseButton(int button) => m_buttons[button] = true;
+    public void ReleaseMouseButton(int button) => m_buttons[button] = false;
+    public bool IsMouseButtonHeld(int button) => (uint)button < InputState.MOUSE_BUTTONS && m_buttons[button];
+
+    /// <summary>Moves to a point and presses a button there for <paramref name="frames"/> polls.</summary>
+    public void Click(Vector2 position, int button = 0, int frames = 1)
+    {
+        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        After(0, s => { s.MousePosition = position; s.HoldMouseButton(button); });
+        After(frames, s => s.ReleaseMouseButton(button));
+    }
+
+    // --- Touches ---------------------------------------------------------------------------
+
+    public void TouchDown(int fingerId, Vector2 position)
+    {
+        int i = IndexOf(fingerId);
+        if (i >= 0) m_touches[i] = new RawTouch(fingerId, position);
+        else if (m_touches.Count < InputState.MAX_TOUCHES) m_touches.Add(new RawTouch(fingerId, position));
+    }
+
+    public void TouchMove(int fingerId, Vector2 position) => TouchDown(fingerId, position);
+
+    public void TouchUp(int fingerId)
+    {
+        int i = IndexOf(fingerId);
+        if (i >= 0) m_touches.RemoveAt(i);
+    }
+
+    /// <summary>The device takes the finger away: it reports cancelled for one poll, then is gone.</summary>
+    public void TouchCancel(int fingerId)
+    {
+        int i = IndexOf(fingerId);
+        if (i < 0) return;
+        m_touches[i] = new RawTouch(fingerId, m_touches[i].Position, cancelled: true);
+        After(1, s => s.TouchUp(fingerId));
+    }
+
+    private int IndexOf(int fingerId)
+    {
+        for (int i = 0; i < m_touches.Count; i++) if (m_touches[i].Id == fingerId) return i;
+        return -1;
+    }
+
+    public int RawTouchCount => m_touches.Count;
+    public RawTouch GetRawTouch(int index) => m_touches[index];
+
+    /// <summary>
+    /// A straight swipe: down at <paramref name="from"/> on the next poll, moving evenly to <paramref name="to"/>
+    /// over <paramref name="frames"/> polls, lifted on the poll after. With a mouse it is a left-button drag.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int frames, int fingerId = 0)
+    {
+        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        bool mouse = HasMouse;
+        After(0, s => s.PointerAt(mouse, fingerId, from, down: true));
+        for (int f = 1; f <= frames; f++)
+        {
+            var p = Vector2.Lerp(from, to, f / (float)frames);
+            After(f, s => s.PointerAt(mouse, fingerId, p, down: true));
+        }
+        After(frames + 1, s => s.PointerUp(mouse, fingerId));
+    }
+
+    private void PointerAt(bool mouse, int fingerId, Vector2 p, bool down)
+    {
+        if (mouse) { MousePosition = p; if (down) HoldMouseButton(0); }
+        else TouchDown(fingerId, p);
+    }
+
+    private void PointerUp(bool mouse, int fingerId)
+    {
+        if (mouse) ReleaseMouseButton(0);
+        else TouchUp(fingerId);
+    }
+
+    // --- Text ------------------------------------------------------------------------------
+
+    /// <summary>Characters that arrive on the next poll.</summary>
+    public void Type(string text) => m_pendingTyped.AddRange(text);
+
+    public int TypedCharCount => m_typed.Count;
+    public char GetTypedChar(int index) => m_typed[index];
+}

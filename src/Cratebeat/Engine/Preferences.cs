@@ -1,0 +1,295 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Cratebeat.Engine;
+
+/// <summary>
+/// The player's stored settings and progress: integers, floats and texts by key, kept in one JSON file in the
+/// data folder. Values are read on first use and written by <see cref="Save"/>. A file that cannot be read is
+/// set aside as a timestamped ".corrupt" copy and play goes on from defaults; nothing here throws at the player.
+/// </summary>
+public static class Preferences
+{
+    public const string FILE_NAME = "preferences.json";
+    /// <summary>Far above anything the game stores; a bigger file is not ours.</summary>
+    public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
+    private const int FORMAT_VERSION = 1;
+
+    private enum Kind { Int, Float, Text }
+
+    private readonly struct Entry
+    {
+        public Entry(int i) { Kind = Kind.Int; Int = i; Float = 0; Text = null; }
+        public Entry(float f) { Kind = Kind.Float; Int = 0; Float = f; Text = null; }
+        public Entry(string s) { Kind = Kind.Text; Int = 0; Float = 0; Text = s; }
+        public Kind Kind { get; }
+        public int Int { get; }
+        public float Float { get; }
+        public string? Text { get; }
+    }
+
+    private static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
+    private static string? s_path;
+    private static bool s_loaded;
+    private static bool s_dirty;
+    private static bool s_writeBlocked;
+
+    /// <summary>Runs between writing the temporary file and renaming it over the real one; tests break saves here.</summary>
+    internal static Action? s_beforeRename;
+
+    /// <summary>The file in use, or null when preferences live in memory only (tests, tools).</summary>
+    public static string? FilePath => s_path;
+    public static bool HasUnsavedChanges => s_dirty;
+
+    /// <summary>Switches to a file (read on first use), or to memory only with null. Unsaved values are dropped.</summary>
+    public static void Open(string? filePath)
+    {
+        s_path = filePath;
+        s_entries.Clear();
+        s_loaded = false;
+        s_dirty = false;
+        s_writeBlocked = false;
+    }
+
+    /// <summary>Uses <see cref="FILE_NAME"/> inside a folder.</summary>
+    public static void OpenFolder(string folder) => Open(Path.Combine(folder, FILE_NAME));
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+        => TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "")
+        => TryGet(key, Kind.Text, out var e) ? e.Text! : defaultValue;
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(value));
+
+    public static void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity; storing one would make the next read fail.
+        if (!float.IsFinite(value))
+        {
+            Log.Warning("Preference '{0}' not stored: {1} is not a finite number", key, value);
+            return;
+        }
+        Set(key, new Entry(value));
+    }
+
+    public static void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+
+    public static bool HasKey(string key)
+    {
+        EnsureLoaded();
+        return key != null && s_entries.ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        if (key != null && s_entries.Remove(key)) s_dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        if (s_entries.Count > 0) s_dirty = true;
+        s_entries.Clear();
+    }
+
+    private static bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        EnsureLoaded();
+        if (key != null && s_entries.TryGetValue(key, out entry) && entry.Kind == kind) return true;
+        entry = default;
+        return false;
+    }
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        EnsureLoaded();
+        s_entries[key] = entry;
+        s_dirty = true;
+    }
+
+    // --- Reading ---------------------------------------------------------------------------
+
+    private static void EnsureLoaded()
+    {
+        if (s_loaded) return;
+        s_loaded = true;
+        if (s_path == null) return;
+        DeleteStaleTemp();
+        if (!File.Exists(s_path)) return;
+        string? problem = ReadFile(s_path);
+        if (problem == null) return;
+        s_entries.Clear();
+        SetAside(s_path, problem);
+    }
+
+    /// <summary>Reads the file into the entries; returns what is wrong with it, or null when it read cleanly.</summary>
+    private static string? ReadFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MAX_FILE_BYTES) return $"it is {fs.Length} bytes, more than the {MAX_FILE_BYTES} allowed";
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "it could not be read: " + ex.Message;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            foreach (var section in root.EnumerateObject())
+            {
+                switch (section.Name)
+                {
+                    case "ints":
+                        if (!ReadSection(section.Value, Kind.Int, out var e1)) return e1;
+                        break;
+                    case "floats":
+                        if (!ReadSection(section.Value, Kind.Float, out var e2)) return e2;
+                        break;
+                    case "strings":
+                        if (!ReadSection(section.Value, Kind.Text, out var e3)) return e3;
+                        break;
+                    // "version" and anything a later version adds are left alone.
+                }
+            }
+            return null;
+        }
+        catch (JsonException ex)
+        {
+            return "it is not valid JSON: " + ex.Message;
+        }
+    }
+
+    private static bool ReadSection(JsonElement section, Kind kind, out string? problem)
+    {
+        problem = null;
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"its \"{SectionName(kind)}\" is not an object";
+            return false;
+        }
+        foreach (var p in section.EnumerateObject())
+        {
+            var v = p.Value;
+            switch (kind)
+            {
+                case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                    s_entries[p.Name] = new Entry(i);
+                    break;
+                case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
+                    s_entries[p.Name] = new Entry(f);
+                    break;
+                case Kind.Text when v.ValueKind == JsonValueKind.String:
+                    s_entries[p.Name] = new Entry(v.GetString()!);
+                    break;
+                default:
+                    problem = $"\"{SectionName(kind)}\" entry '{Clip(p.Name)}' holds {v.ValueKind}";
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static string SectionName(Kind kind) => kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" };
+
+    private static void SetAside(string path, string problem)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.{stamp}.corrupt";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.{stamp}-{n}.corrupt";
+        try
+        {
+            File.Move(path, aside);
+            Log.Warning("Preferences file '{0}' is unusable ({1}); moved it to '{2}' and started from defaults", path, problem, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without the copy set aside, saving would overwrite the player's only record.
+            s_writeBlocked = true;
+            Log.Warning("Preferences file '{0}' is unusable ({1}) and could not be moved aside ({2}); using defaults and not saving this run", path, problem, ex.Message);
+        }
+    }
+
+    private static void DeleteStaleTemp()
+    {
+        // A temp file left behind is an interrupted save; the real file beside it is still whole.
+        string tmp = s_path + ".tmp";
+        try { if (File.Exists(tmp)) File.Delete(tmp); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    // --- Writing ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Writes the values if anything changed: to a temporary file, flushed to disk, then renamed over the real one,
+    /// so an interrupted save leaves the previous file whole. Returns false when the save failed (logged).
+    /// </summary>
+    public static bool Save()
+    {
+        EnsureLoaded();
+        if (s_path == null || !s_dirty) return true;
+        if (s_writeBlocked) return false;
+        string tmp = s_path + ".tmp";
+        try
+        {
+            string? dir = Path.GetDirectoryName(s_path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                WriteJson(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            s_beforeRename?.Invoke();
+            File.Move(tmp, s_path, overwrite: true);
+            s_dirty = false;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not save preferences to '{0}': {1}", s_path, ex.Message);
+            return false;
+        }
+    }
+
+    private static void WriteJson(Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("version", FORMAT_VERSION);
+        WriteSection(w, Kind.Int);
+        WriteSection(w, Kind.Float);
+        WriteSection(w, Kind.Text);
+        w.WriteEndObject();
+    }
+
+    private static void WriteSection(Utf8JsonWriter w, Kind kind)
+    {
+        w.WriteStartObject(SectionName(kind));
+        foreach (var (key, e) in s_entries)
+        {
+            if (e.Kind != kind) continue;
+            switch (kind)
+            {
+                case Kind.Int: w.WriteNumber(key, e.Int); break;
+                case Kind.Float: w.WriteNumber(key, e.Float); break;
+                default: w.WriteString(key, e.Text); break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    private static string Clip(string s) => s.Length > 60 ? s[..60] + "…" : s;
+}

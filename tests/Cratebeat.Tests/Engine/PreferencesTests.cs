@@ -1,0 +1,156 @@
+using Cratebeat.Engine;
+using Xunit;
+
+namespace Cratebeat.Tests.Engine;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "cratebeat-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> m_log = new();
+
+    public PreferencesTests()
+    {
+        Directory.CreateDirectory(m_dir);
+        Log.ClearSinks();
+        Log.AddSink((_, line) => m_log.Add(line));
+    }
+
+    public void Dispose()
+    {
+        Preferences.s_beforeRename = null;
+        Preferences.Open(null);
+        Log.ClearSinks();
+        Directory.Delete(m_dir, recursive: true);
+    }
+
+    private string FilePath => Path.Combine(m_dir, Preferences.FILE_NAME);
+
+    /// <summary>What a fresh process would see: the file read again from disk.</summary>
+    private void Restart() => Preferences.OpenFolder(m_dir);
+
+    [Fact]
+    public void Values_survive_a_restart_with_their_types()
+    {
+        Restart();
+        Preferences.SetInt("TotalStars", 42);
+        Preferences.SetFloat("Volume", 0.1f);
+        Preferences.SetString("LastLevelPlayed", "2|\"7\"\n");
+        Preferences.SetInt("Gone", 1);
+        Preferences.DeleteKey("Gone");
+        Assert.True(Preferences.Save());
+
+        Restart();
+        Assert.Equal(42, Preferences.GetInt("TotalStars"));
+        Assert.Equal(0.1f, Preferences.GetFloat("Volume"));
+        Assert.Equal("2|\"7\"\n", Preferences.GetString("LastLevelPlayed"));
+        Assert.False(Preferences.HasKey("Gone"));
+        Assert.Equal(3, Preferences.GetInt("CurrentFxLevel", 3));
+        Assert.Empty(m_log);
+    }
+
+    [Fact]
+    public void Asking_for_another_type_returns_the_default()
+    {
+        Restart();
+        Preferences.SetString("S", "5");
+        Preferences.SetInt("I", 5);
+        Assert.Equal(-1, Preferences.GetInt("S", -1));
+        Assert.Equal(2.5f, Preferences.GetFloat("I", 2.5f));
+        Assert.Equal("x", Preferences.GetString("I", "x"));
+        Preferences.SetInt("S", 9); // setting replaces the kind
+        Assert.Equal(9, Preferences.GetInt("S"));
+    }
+
+    [Fact]
+    public void Delete_all_is_saved_too()
+    {
+        Restart();
+        Preferences.SetInt("A", 1);
+        Preferences.Save();
+        Preferences.DeleteAll();
+        Preferences.Save();
+        Restart();
+        Assert.False(Preferences.HasKey("A"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"ints\": {\"A\": \"text\"}}")]
+    [InlineData("{\"ints\": {\"A\": 1e40}}")]
+    [InlineData("{\"strings\": 5}")]
+    [InlineData("")]
+    public void Corrupt_file_is_set_aside_reported_once_and_defaults_used(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        Restart();
+        Assert.Equal(7, Preferences.GetInt("A", 7));
+        Assert.Single(m_log);
+        Assert.Contains(Preferences.FILE_NAME, m_log[0]);
+
+        var aside = Directory.GetFiles(m_dir, "*.corrupt");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0])); // the player's data is kept, not overwritten
+        Assert.False(File.Exists(FilePath));
+
+        Preferences.SetInt("A", 1);
+        Assert.True(Preferences.Save());
+        Restart();
+        Assert.Equal(1, Preferences.GetInt("A"));
+    }
+
+    [Fact]
+    public void Oversized_file_is_refused_without_reading_it()
+    {
+        using (var fs = File.Create(FilePath)) fs.SetLength(Preferences.MAX_FILE_BYTES + 1);
+        Restart();
+        Assert.False(Preferences.HasKey("A"));
+        Assert.Single(m_log);
+        Assert.Single(Directory.GetFiles(m_dir, "*.corrupt"));
+    }
+
+    [Fact]
+    public void Save_interrupted_between_temp_write_and_rename_loses_nothing()
+    {
+        Restart();
+        Preferences.SetInt("TotalStars", 10);
+        Assert.True(Preferences.Save());
+
+        Preferences.SetInt("TotalStars", 11);
+        Preferences.s_beforeRename = () => throw new IOException("power cut");
+        Assert.False(Preferences.Save());
+        Assert.Single(m_log); // reported, not thrown
+        Assert.True(File.Exists(FilePath + ".tmp"));
+
+        // The next run still has the last whole save, and clears the half-finished one.
+        Preferences.s_beforeRename = null;
+        Restart();
+        Assert.Equal(10, Preferences.GetInt("TotalStars"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(m_dir, "*.corrupt"));
+    }
+
+    [Fact]
+    public void Failed_save_keeps_the_change_for_the_next_save()
+    {
+        Restart();
+        Preferences.SetInt("TotalStars", 11);
+        Preferences.s_beforeRename = () => throw new IOException("disk full");
+        Assert.False(Preferences.Save());
+        Preferences.s_beforeRename = null;
+        Assert.True(Preferences.HasUnsavedChanges);
+        Assert.True(Preferences.Save());
+        Restart();
+        Assert.Equal(11, Preferences.GetInt("TotalStars"));
+    }
+
+    [Fact]
+    public void Non_finite_float_is_not_stored()
+    {
+        Restart();
+        Preferences.SetFloat("F", 1f);
+        Preferences.SetFloat("F", float.NaN);
+        Assert.Equal(1f, Preferences.GetFloat("F"));
+        Assert.True(Preferences.Save());
+    }
+}
