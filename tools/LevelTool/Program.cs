@@ -1,0 +1,216 @@
+using System.Globalization;
+
+namespace LevelTool;
+
+/// <summary>
+/// LevelTool compile [FILE…] [--out DIR]   level sources (notation or Sokoban text) → level assets, pars and solutions
+/// LevelTool solve FILE…                     solve level assets or sources; writes NAME.solution beside the asset
+/// LevelTool check [DIR]                     prove every shipped level: valid, solvable, pars as stated
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0) return Usage();
+        var rest = args.Skip(1).ToList();
+        string? outDir = TakeOption(rest, "--out");
+        var content = ContentDir();
+        try
+        {
+            return args[0] switch
+            {
+                "compile" => Commands.Compile(rest.Count > 0 ? rest : Commands.ShippedSources(content), outDir ?? Path.Combine(content, "Levels"), Console.Out),
+                "solve" when rest.Count > 0 => Commands.SolveFiles(rest, outDir ?? Path.Combine(content, "Levels"), Console.Out),
+                "check" => Commands.Check(rest.Count > 0 ? rest[0] : Path.Combine(content, "Levels"), Console.Out),
+                _ => Usage(),
+            };
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int Usage()
+    {
+        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR]");
+        return 2;
+    }
+
+    static string? TakeOption(List<string> args, string name)
+    {
+        int i = args.IndexOf(name);
+        if (i < 0 || i + 1 >= args.Count) return null;
+        var value = args[i + 1];
+        args.RemoveRange(i, 2);
+        return value;
+    }
+
+    /// <summary>The game's content folder, found from the working folder upward (the folder holding Cratebeat.sln).</summary>
+    static string ContentDir()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Cratebeat.sln")))
+                return Path.Combine(dir.FullName, "src", "Cratebeat", "Content");
+        return Path.Combine(Directory.GetCurrentDirectory(), "Content");
+    }
+}
+
+/// <summary>The three commands, writing their report lines to a given writer so tests can read them.</summary>
+public static class Commands
+{
+    public const string SOURCE_FOLDER = "LevelSources";
+    public const string SOURCE_EXTENSION = ".lvl";
+
+    public static List<string> ShippedSources(string content)
+    {
+        var dir = Path.Combine(content, SOURCE_FOLDER);
+        if (!Directory.Exists(dir)) return new();
+        return Directory.GetFiles(dir, "*" + SOURCE_EXTENSION).Concat(Directory.GetFiles(dir, "*.txt")).Order(StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>Reads a level from a notation or Sokoban source file, or a level asset (.json).</summary>
+    public static LevelSource Load(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var text = File.ReadAllText(path);
+        if (Path.GetExtension(path).Equals(".json", StringComparison.OrdinalIgnoreCase)) return LevelAsset.Read(text, name);
+        var level = Notation.IsNotation(text) ? Notation.Parse(text, name) : SokobanImport.Parse(text, name);
+        if (!IsSafeName(level.Name)) throw new NotationException($"level name \"{level.Name}\" may only use letters, digits, '-' and '_'");
+        return level;
+    }
+
+    static bool IsSafeName(string name) => name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    public static int Compile(IReadOnlyList<string> files, string outDir, TextWriter output)
+    {
+        if (files.Count == 0) { output.WriteLine("no level sources to compile"); return 1; }
+        Directory.CreateDirectory(outDir);
+        int failures = 0;
+        var solver = new Solver();
+        foreach (var file in files)
+        {
+            try
+            {
+                var level = Load(file);
+                var faults = level.Validate();
+                if (faults.Count > 0) { failures++; output.WriteLine($"{file}: {string.Join("; ", faults)}"); continue; }
+                var result = solver.Solve(level);
+                if (!result.Solved)
+                {
+                    failures++;
+                    output.WriteLine($"{file}: {(result.HitLimit ? "gave up after" : "no solution in")} {result.States} states");
+                    continue;
+                }
+                int moves = result.Moves.Count;
+                level.ParMoves ??= moves;
+                level.ParLoops ??= Pars.LoopPar(moves);
+                if (level.ParMoves < moves) { failures++; output.WriteLine($"{file}: move par {level.ParMoves} is below the optimal {moves}"); continue; }
+                File.WriteAllText(Path.Combine(outDir, level.Name + ".json"), LevelAsset.Write(level));
+                File.WriteAllText(Path.Combine(outDir, level.Name + ".solution"), result.MoveText + "\n");
+                output.WriteLine(Line(level.Name, moves, level.ParMoves.Value, level.ParLoops.Value, result));
+            }
+            catch (NotationException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    public static int SolveFiles(IReadOnlyList<string> files, string outDir, TextWriter output)
+    {
+        int failures = 0;
+        var solver = new Solver();
+        foreach (var file in files)
+        {
+            try
+            {
+                var level = Load(file);
+                var faults = level.Validate();
+                if (faults.Count > 0) { failures++; output.WriteLine($"{file}: {string.Join("; ", faults)}"); continue; }
+                var result = solver.Solve(level);
+                if (!result.Solved) { failures++; output.WriteLine($"{file}: unsolved after {result.States} states ({Ms(result)} ms)"); continue; }
+                // The solution sits beside the level asset: beside the file itself when it is one.
+                bool isAsset = Path.GetExtension(file).Equals(".json", StringComparison.OrdinalIgnoreCase);
+                var dir = isAsset ? Path.GetDirectoryName(Path.GetFullPath(file))! : outDir;
+                Directory.CreateDirectory(dir);
+                File.WriteAllText(Path.Combine(dir, level.Name + ".solution"), result.MoveText + "\n");
+                output.WriteLine($"{level.Name}: {result.Moves.Count} moves, {result.States} states, {Ms(result)} ms: {result.MoveText}");
+            }
+            catch (NotationException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
+        }
+        return failures == 0 ? 0 : 1;
+    }
+
+    public static int Check(string levelsDir, TextWriter output)
+    {
+        if (!Directory.Exists(levelsDir)) { output.WriteLine($"{levelsDir}: no such folder"); return 1; }
+        var files = Directory.GetFiles(levelsDir, "*.json").Order(StringComparer.Ordinal).ToList();
+        if (files.Count == 0) { output.WriteLine($"{levelsDir}: no levels"); return 1; }
+        int failures = 0;
+        var solver = new Solver();
+        output.WriteLine($"{"level",-16} {"optimal",7} {"par",4} {"loops",5} {"states",9} {"ms",7}");
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            var problems = new List<string>();
+            Solver.Result? result = null;
+            LevelSource? level = null;
+            try
+            {
+                level = LevelAsset.Read(File.ReadAllText(file), name);
+                problems.AddRange(level.Validate());
+                if (problems.Count == 0)
+                {
+                    result = solver.Solve(level);
+                    if (!result.Solved) problems.Add("unsolvable");
+                    else
+                    {
+                        int optimal = result.Moves.Count;
+                        if (level.ParMoves != optimal) problems.Add($"move par {level.ParMoves} is not the optimal {optimal}");
+                        if (level.ParLoops != Pars.LoopPar(optimal)) problems.Add($"loop par {level.ParLoops} should be {Pars.LoopPar(optimal)}");
+                        if (!Pars.LoopParAchievable(level.ParLoops ?? 0, optimal, level.Bpm)) problems.Add("loop par cannot be met");
+                        problems.AddRange(CheckStoredSolution(level, Path.ChangeExtension(file, ".solution")));
+                    }
+                }
+            }
+            catch (NotationException e) { problems.Add(e.Message); }
+            if (level != null && result is { Solved: true })
+                output.WriteLine(Line(name, result.Moves.Count, level.ParMoves ?? 0, level.ParLoops ?? 0, result));
+            else
+                output.WriteLine($"{name,-16} {"-",7} {level?.ParMoves ?? 0,4} {level?.ParLoops ?? 0,5}");
+            foreach (var p in problems) output.WriteLine($"  {name}: {p}");
+            if (problems.Count > 0) failures++;
+        }
+        output.WriteLine(failures == 0 ? $"{files.Count} levels checked, all good" : $"{failures} of {files.Count} levels have problems");
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The shipped solution must finish the level within its move par.</summary>
+    static IEnumerable<string> CheckStoredSolution(LevelSource level, string path)
+    {
+        if (!File.Exists(path)) { yield return "has no .solution file"; yield break; }
+        List<Direction> moves;
+        string? fault = null;
+        try { moves = Directions.ParseSolution(File.ReadAllText(path)); }
+        catch (NotationException e) { moves = new(); fault = e.Message; }
+        if (fault != null) { yield return $"solution: {fault}"; yield break; }
+        var model = new BoardModel(level);
+        int counted = 0;
+        foreach (var m in moves)
+        {
+            var outcome = model.Move(m);
+            if (outcome != MoveOutcome.Refused) counted++;
+            if (outcome == MoveOutcome.Completed)
+            {
+                if (counted > (level.ParMoves ?? 0)) yield return $"stored solution takes {counted} moves, over par";
+                yield break;
+            }
+        }
+        yield return "stored solution does not complete the level";
+    }
+
+    static string Ms(Solver.Result r) => r.Time.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
+
+    static string Line(string name, int optimal, int parMoves, int parLoops, Solver.Result r) =>
+        $"{name,-16} {optimal,7} {parMoves,4} {parLoops,5} {r.States,9} {Ms(r),7}";
+}
