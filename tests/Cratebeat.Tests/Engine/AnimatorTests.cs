@@ -180,6 +180,31 @@ public class AnimatorTests
         Assert.Single(copyAnim.GetBehaviours<ExitCounter>()[0].Exits);
     }
 
+    private sealed class PlayOnExit : AnimatorStateBehaviour
+    {
+        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo) => animator.Play("Outro");
+    }
+
+    [Fact]
+    public void An_exit_hook_that_plays_another_state_wins_and_the_skipped_state_runs_no_hooks()
+    {
+        var c = new AnimatorController();
+        c.AddState("Idle").AddBehaviour<ExitCounter>();
+        c.AddState("Intro", AnimationClip.Create("Intro", 0.1f)).AddBehaviour<PlayOnExit>().AddExitTransition();
+        c.AddState("Outro", AnimationClip.Create("Outro", 1f)).AddBehaviour<ExitCounter>();
+        var (rt, anim, _) = Make(c);
+        var idleHooks = anim.GetBehaviours<ExitCounter>()[0];
+        var outroHooks = anim.GetBehaviours<ExitCounter>()[1];
+        anim.Play("Intro");
+        Frames(rt, 12); // Intro ends and exits towards Idle; its hook sends it to Outro instead
+        Assert.Equal("Outro", anim.CurrentStateInfo.Name);
+        Assert.Empty(idleHooks.Enters);
+        Assert.Empty(idleHooks.Exits);
+        Assert.Equal(new[] { "Outro" }, outroHooks.Enters);
+        Frames(rt, 3);
+        Assert.True(anim.CurrentStateInfo.NormalizedTime > 0f);
+    }
+
     private static AnimatorController LoopWithTriggers()
     {
         var c = new AnimatorController("Loop").Trigger("LoopEnd").Bool("Selected");
