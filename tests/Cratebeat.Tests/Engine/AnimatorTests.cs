@@ -363,7 +363,7 @@ public class AnimatorTests
             .Alpha("Arm/Hand", (0f, 1f), (1f, 0f))
             .Active("Fx", (0f, true), (0.4f, false))
             .Float("Arm/Hand", "m_alpha", (0f, 0f), (1f, 2f))
-            .LocalPosition("Nowhere", (0f, Vector3.One));
+            .LocalPosition("Late", (0f, Vector3.One), (1f, Vector3.Zero));
         var c = new AnimatorController();
         c.AddState("All", clip);
         var anim = root.AddComponent<Animator>();
@@ -378,9 +378,12 @@ public class AnimatorTests
         Assert.False(fx.ActiveSelf);
         Assert.Equal(1f, tint.m_alpha, 4);
 
+        // A child made after the clip was first applied is found once it exists.
+        var late = SceneObject.Create("Late", root.Transform);
         anim.Play("All", 0, 0.2f);
         anim.Update(0f);
         Assert.True(fx.ActiveSelf);
+        Assert.Equal(new Vector3(0.8f), late.Transform.LocalPosition);
         _ = rt;
     }
 

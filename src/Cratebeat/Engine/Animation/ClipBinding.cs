@@ -47,10 +47,12 @@ internal sealed class ClipBinding
         for (int i = 0; i < tracks.Count; i++)
         {
             ref var target = ref m_targets[i];
-            var tr = target.Transform;
-            if (tr == null) continue;
-            if (tr.SceneObject.IsDestroyed) { m_boundVersion = -1; continue; }
+            // A child made after the clip was first bound (a chain built at spawn) is picked up when it appears.
+            if (target.Transform == null && !Resolve(tracks[i], ref target)) continue;
+            var tr = target.Transform!;
+            if (tr.SceneObject.IsDestroyed) { target = default; continue; }
             var track = tracks[i];
+            if (target.Coloured is Component part && part.IsDestroyed) target.Coloured = null;
             switch (track.Property)
             {
                 case TrackProperty.LocalPosition:
@@ -147,24 +149,27 @@ internal sealed class ClipBinding
         if (m_boundVersion == m_clip.Version && m_targets.Length == m_clip.Tracks.Count) return;
         var tracks = m_clip.Tracks;
         var targets = new Target[tracks.Count];
-        for (int i = 0; i < tracks.Count; i++)
-        {
-            var tr = FindPath(m_root, tracks[i].Path);
-            if (tr == null || tr.SceneObject.IsDestroyed) continue;
-            targets[i].Transform = tr;
-            var prop = tracks[i].Property;
-            if (prop == TrackProperty.Colour || prop == TrackProperty.Alpha)
-                targets[i].Coloured = tr.SceneObject.GetComponent<IColoured>();
-            else if (prop == TrackProperty.Float)
-            {
-                m_floatScratch.Clear();
-                tr.SceneObject.GetComponents(m_floatScratch);
-                targets[i].Floats = m_floatScratch.ToArray();
-                m_floatScratch.Clear();
-            }
-        }
+        for (int i = 0; i < tracks.Count; i++) Resolve(tracks[i], ref targets[i]);
         m_targets = targets;
         m_boundVersion = m_clip.Version;
+    }
+
+    private bool Resolve(AnimationTrack track, ref Target target)
+    {
+        var tr = FindPath(m_root, track.Path);
+        if (tr == null || tr.SceneObject.IsDestroyed) return false;
+        target.Transform = tr;
+        var prop = track.Property;
+        if (prop == TrackProperty.Colour || prop == TrackProperty.Alpha)
+            target.Coloured = tr.SceneObject.GetComponent<IColoured>();
+        else if (prop == TrackProperty.Float)
+        {
+            m_floatScratch.Clear();
+            tr.SceneObject.GetComponents(m_floatScratch);
+            target.Floats = m_floatScratch.ToArray();
+            m_floatScratch.Clear();
+        }
+        return true;
     }
 
     /// <summary>The transform at a path of child names below <paramref name="root"/>; "" is the root itself.</summary>
