@@ -1,13 +1,31 @@
+using Cratebeat.Engine.Host;
+
 namespace Cratebeat;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var runtime = new Engine.Runtime();
-        int frames = 120;
-        for (int i = 0; i < frames; i++) runtime.Step(1f / 60f, (i + 1) / 60.0);
-        Console.WriteLine($"frames={frames}");
-        return 0;
+        if (!HostOptions.TryParse(args, out var options, out string error))
+        {
+            Console.Error.WriteLine(error);
+            return GameHost.EXIT_USAGE;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.USAGE);
+            return GameHost.EXIT_OK;
+        }
+        var host = new GameHost(options, Content.ContentRegistry.RegisterAll);
+        foreach (var module in CreateModules(options)) host.AddModule(module);
+        return host.Run();
+    }
+
+    /// <summary>Everything that lives beside the runtime for the whole run. Each area adds its module here.</summary>
+    public static List<IHostModule> CreateModules(HostOptions options)
+    {
+        var modules = new List<IHostModule>();
+        _ = options;
+        return modules;
     }
 }

@@ -10,6 +10,7 @@ public static class Log
 
     /// <summary>Adds a sink; every line goes to all sinks.</summary>
     public static void AddSink(Action<Channel, string> sink) { lock (s_lock) s_sinks.Add(sink); }
+    public static void RemoveSink(Action<Channel, string> sink) { lock (s_lock) s_sinks.Remove(sink); }
     public static void ClearSinks() { lock (s_lock) s_sinks.Clear(); }
 
     public static void Write(Channel channel, string text)

@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Text;
+
+namespace Cratebeat.Engine.Host;
+
+/// <summary>What --stats reports: update times and managed allocation per frame, and draw calls in a window.</summary>
+internal sealed class FrameStats
+{
+    public const int WARM_UP_FRAMES = 120;
+    private const int MAX_SAMPLES = 1 << 20;
+
+    private readonly float[] m_updateMs;
+    private readonly int m_warmUp;
+    private int m_samples;
+    private long m_frames;
+    private long m_allocAtWarmUp = -1;
+    private long m_allocAtEnd;
+    private long m_drawCalls;
+
+    /// <param name="plannedFrames">The run's length when known; a short run warms up for half of it instead.</param>
+    public FrameStats(int? plannedFrames)
+    {
+        int capacity = plannedFrames is int n ? Math.Min(n, MAX_SAMPLES) : 1 << 16;
+        m_updateMs = new float[capacity];
+        m_warmUp = plannedFrames is int p && p <= WARM_UP_FRAMES ? p / 2 : WARM_UP_FRAMES;
+    }
+
+    public void AddDrawCalls(int n) => m_drawCalls += n;
+
+    /// <summary>Called once at the end of every frame; allocates nothing.</summary>
+    public void EndFrame(double updateMs)
+    {
+        if (m_samples < m_updateMs.Length) m_updateMs[m_samples++] = (float)updateMs;
+        m_frames++;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (m_frames == m_warmUp) m_allocAtWarmUp = allocated;
+        m_allocAtEnd = allocated;
+    }
+
+    public void AppendTo(StringBuilder line, bool windowed)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sorted = m_updateMs.AsSpan(0, m_samples).ToArray();
+        Array.Sort(sorted);
+        line.Append(" update_ms_median=").Append(Percentile(sorted, 0.5).ToString("0.000", inv));
+        line.Append(" update_ms_p99=").Append(Percentile(sorted, 0.99).ToString("0.000", inv));
+        long measured = m_frames - m_warmUp;
+        line.Append(" alloc_bytes_per_frame=");
+        if (m_allocAtWarmUp >= 0 && measured > 0)
+            line.Append(((m_allocAtEnd - m_allocAtWarmUp) / (double)measured).ToString("0", inv));
+        else
+            line.Append("n/a");
+        if (windowed)
+        {
+            line.Append(" draw_calls_per_frame=");
+            line.Append(m_frames > 0 ? (m_drawCalls / (double)m_frames).ToString("0.0", inv) : "0");
+        }
+    }
+
+    /// <summary>Nearest-rank percentile of sorted samples.</summary>
+    internal static double Percentile(float[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+}

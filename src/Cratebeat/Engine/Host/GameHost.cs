@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Text;
+using Cratebeat.Engine.Graphics;
+using Cratebeat.Engine.Input;
+
+namespace Cratebeat.Engine.Host;
+
+/// <summary>
+/// Runs the game in a window or headless. Headless frames each advance exactly 1/60 s as fast as the CPU allows,
+/// and everything else runs exactly as in the window, so a headless run replays what a player would see.
+/// </summary>
+public sealed class GameHost
+{
+    public const string TITLE = "Cratebeat";
+    public const string STARTUP_SCENE = "Startup";
+    public const float HEADLESS_DELTA = 1f / FrameClock.TARGET_FPS;
+    /// <summary>A stalled window (dragged, debugger) must not make the game jump by seconds.</summary>
+    public const float MAX_WINDOW_DELTA = 0.1f;
+    public const int EXIT_OK = 0, EXIT_FAILED = 1, EXIT_USAGE = 2;
+
+    private static GameHost? s_current;
+
+    private readonly List<IHostModule> m_modules = new();
+    private readonly List<KeyValuePair<string, string>> m_summary = new();
+    private readonly Action<Runtime>? m_registerContent;
+    private readonly List<Action<Log.Channel, string>> m_sinks = new();
+    private LogSinks.FileSink? m_fileSink;
+    private FrameStats? m_stats;
+    private int? m_quitCode;
+    private bool m_started;
+    private bool m_drawingTaken;
+    private long m_frames;
+
+    /// <param name="registerContent">Registers the game's scenes, templates and loaders (the engine knows no game types).</param>
+    public GameHost(HostOptions options, Action<Runtime>? registerContent = null)
+    {
+        Options = options;
+        m_registerContent = registerContent;
+        Runtime = new Runtime();
+        s_current = this;
+    }
+
+    /// <summary>The host of the running game, or null outside one (tests, tools).</summary>
+    public static GameHost? Current => s_current;
+
+    public HostOptions Options { get; }
+    public Runtime Runtime { get; }
+    public bool IsWindowed => !Options.Headless;
+    public long FrameCount => m_frames;
+    /// <summary>The input of a headless run, for replaying moves; null in a window.</summary>
+    public ScriptedInputSource? ScriptedInput { get; private set; }
+    /// <summary>Where preferences and the log are kept this run.</summary>
+    public string? DataFolderPath { get; private set; }
+
+    public void AddModule(IHostModule module)
+    {
+        if (m_started) throw new InvalidOperationException("Modules are added before Run.");
+        m_modules.Add(module);
+    }
+
+    /// <summary>Ends the run after the current frame. The first request's code is the exit code.</summary>
+    public void RequestQuit(int exitCode) => m_quitCode ??= exitCode;
+
+    /// <summary>Adds or replaces a key=value pair of the exit summary line; pairs keep the order they were first set in.</summary>
+    public void SetSummary(string key, string value)
+    {
+        for (int i = 0; i < m_summary.Count; i++)
+        {
+            if (m_summary[i].Key != key) continue;
+            m_summary[i] = new(key, value);
+            return;
+        }
+        m_summary.Add(new(key, value));
+    }
+
+    /// <summary>The renderer reports its draw calls for --stats.</summary>
+    public void AddDrawCalls(int n) => m_stats?.AddDrawCalls(n);
+
+    /// <summary>The renderer presents frames itself; without it the host presents an empty one.</summary>
+    public void TakeOverDrawing() => m_drawingTaken = true;
+
+    public int Run()
+    {
+        if (m_started) throw new InvalidOperationException("A host runs once.");
+        m_started = true;
+        bool windowOpen = false;
+        try
+        {
+            StartLogging();
+            Preferences.Open(null);
+            if (DataFolderPath != null) Preferences.OpenFolder(DataFolderPath);
+            GameRandom.Seed(Options.Seed ?? Environment.TickCount);
+            m_stats = Options.Stats ? new FrameStats(Options.Frames) : null;
+
+            m_registerContent?.Invoke(Runtime);
+            string? scene = Options.Scene ?? (Runtime.Scenes.IsRegistered(STARTUP_SCENE) ? STARTUP_SCENE : null);
+            if (Options.Scene != null && !Runtime.Scenes.IsRegistered(Options.Scene))
+            {
+                Log.Error("Scene '{0}' does not exist", Options.Scene);
+                return EXIT_USAGE;
+            }
+
+            if (IsWindowed)
+            {
+                if (!RaylibWindow.Open(Options.Width, Options.Height, TITLE))
+                {
+                    Log.Error("Could not open a {0}x{1} window; try --headless", Options.Width, Options.Height);
+                    return EXIT_FAILED;
+                }
+                windowOpen = true;
+                Screen.SetSize(RaylibWindow.Width, RaylibWindow.Height);
+                Input.Input.SetSource(new RaylibInputSource());
+            }
+            else
+            {
+                Screen.SetSize(Options.Width, Options.Height);
+                ScriptedInput = new ScriptedInputSource();
+                Input.Input.SetSource(ScriptedInput);
+            }
+
+            foreach (var m in m_modules) m.OnHostStarted(this);
+            if (scene != null) Runtime.Scenes.SetActiveScene(Runtime.Scenes.LoadNow(scene));
+
+            int code = Loop();
+            Stop(windowOpen);
+            windowOpen = false;
+            PrintSummary();
+            return code;
+        }
+        catch (Exception ex)
+        {
+            // One fault ends the run cleanly: logged in full, modules stopped, preferences kept.
+            Log.Error("The game stopped after a fault in frame {0}: {1}", m_frames, ex);
+            try { Stop(windowOpen); } catch (Exception stopEx) { Log.Error("Shutting down also failed: {0}", stopEx); }
+            return EXIT_FAILED;
+        }
+        finally
+        {
+            Input.Input.SetSource(new NullInputSource());
+            StopLogging();
+            if (s_current == this) s_current = null;
+        }
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            if (IsWindowed && RaylibWindow.ShouldClose) break;
+
+            Input.Input.Poll();
+            if (Input.Input.State.FocusChanged) OnFocusChanged(Input.Input.HasFocus);
+            if (IsWindowed) Screen.SetSize(Math.Max(1, RaylibWindow.Width), Math.Max(1, RaylibWindow.Height));
+
+            for (int i = 0; i < m_modules.Count; i++) m_modules[i].OnBeforeFrame();
+
+            float dt = IsWindowed ? Math.Clamp(RaylibWindow.FrameTime, 0f, MAX_WINDOW_DELTA) : HEADLESS_DELTA;
+            double real = IsWindowed ? clock.Elapsed.TotalSeconds : (m_frames + 1) * (double)HEADLESS_DELTA;
+            long t0 = Stopwatch.GetTimestamp();
+            Runtime.Step(dt, real);
+            double updateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+            for (int i = 0; i < m_modules.Count; i++) m_modules[i].OnAfterFrame();
+            if (IsWindowed && !m_drawingTaken) RaylibWindow.PresentEmptyFrame();
+
+            m_frames++;
+            m_stats?.EndFrame(updateMs);
+            if (m_quitCode.HasValue) break;
+            if (Options.Frames is int limit && m_frames >= limit) break;
+        }
+        return m_quitCode ?? EXIT_OK;
+    }
+
+    private void OnFocusChanged(bool focused)
+    {
+        Runtime.NotifyApplicationFocus(focused);
+        // The player may close the game from outside while it is in the background.
+        if (!focused) Preferences.Save();
+    }
+
+    private void Stop(bool windowOpen)
+    {
+        for (int i = m_modules.Count - 1; i >= 0; i--)
+        {
+            try { m_modules[i].OnHostStopping(); }
+            catch (Exception ex) { Log.Error("A module failed while stopping: {0}", ex); }
+        }
+        Preferences.Save();
+        if (windowOpen) RaylibWindow.Close();
+    }
+
+    /// <summary>The one line a run ends with: frames, then what the game added, then the measurements.</summary>
+    internal string BuildSummary()
+    {
+        var line = new StringBuilder();
+        line.Append("frames=").Append(m_frames);
+        foreach (var (key, value) in m_summary) line.Append(' ').Append(Clean(key)).Append('=').Append(Clean(value));
+        m_stats?.AppendTo(line, IsWindowed);
+        return line.ToString();
+    }
+
+    private void PrintSummary()
+    {
+        string line = BuildSummary();
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        m_fileSink?.Write(Log.Channel.Info, line);
+    }
+
+    /// <summary>Keeps the summary one line of space-separated pairs whatever the game put in it.</summary>
+    private static string Clean(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return "-";
+        var chars = s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsWhiteSpace(chars[i]) || char.IsControl(chars[i])) chars[i] = '_';
+        return new string(chars);
+    }
+
+    private void StartLogging()
+    {
+        LogSinks.InstallCrashHook();
+        Log.AddSink(LogSinks.ConsoleSink);
+        m_sinks.Add(LogSinks.ConsoleSink);
+        try
+        {
+            DataFolderPath = Path.GetFullPath(Options.DataDir ?? DataFolder.DefaultPath());
+            Directory.CreateDirectory(DataFolderPath);
+            DataFolder.Current = DataFolderPath;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Cannot use data folder '{0}' ({1}); preferences will not be kept this run", Options.DataDir ?? DataFolder.DefaultPath(), ex.Message);
+            DataFolderPath = null;
+            return;
+        }
+        m_fileSink = LogSinks.AddFile(DataFolderPath);
+        if (m_fileSink != null) m_sinks.Add(m_fileSink.Write);
+    }
+
+    private void StopLogging()
+    {
+        foreach (var s in m_sinks) Log.RemoveSink(s);
+        m_sinks.Clear();
+        m_fileSink?.Dispose();
+        m_fileSink = null;
+    }
+}
