@@ -22,6 +22,8 @@ public abstract class Component
     public Runtime Runtime => SceneObject.Runtime;
     public string Name => SceneObject.Name;
     public bool IsDestroyed => m_destroyed;
+    /// <summary>True once the component has been added to an object.</summary>
+    public bool IsAttached => m_sceneObject != null;
 
     internal void Attach(SceneObject owner) { m_sceneObject = owner; }
 

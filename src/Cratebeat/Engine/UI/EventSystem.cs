@@ -1,0 +1,396 @@
+using System.Numerics;
+
+namespace Cratebeat.Engine.UI;
+
+/// <summary>
+/// Turns the pointer and keys into interface events once a frame: hover, press, release, click and drag go to
+/// what the pointer is over (the topmost graphic that takes hits, respecting canvas groups and masks); arrows
+/// and Tab move the selection, Enter submits it and Escape cancels it. It also owns the current selection.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    private static EventSystem? s_current;
+
+    private SceneObject? m_selected;
+    private bool m_selecting;
+    private bool m_inputEnabled = true;
+    private PointerEvent m_pointer = null!;
+    private UIEvent m_codeEvent = null!;
+    private MoveEvent m_moveEvent = null!;
+    private SceneObject? m_clickTarget;
+    private List<SceneObject> m_hoverChain = new();
+    private List<SceneObject> m_newChain = new();
+    private MoveDirection m_heldMove;
+    private float m_navClock, m_nextRepeat;
+    private bool m_hasPointerPosition;
+
+    /// <summary>The live event system of the current runtime, or null.</summary>
+    public static EventSystem? Current
+    {
+        get
+        {
+            if (s_current != null && (s_current.IsDestroyed || !Runtime.HasCurrent || s_current.Runtime != Runtime.Current)) s_current = null;
+            return s_current;
+        }
+    }
+
+    internal IUIInput Input { get; set; } = NoUIInput.Instance;
+
+    /// <summary>Pixels a press must travel before it becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+    /// <summary>Held arrows repeat after this delay, then every <see cref="RepeatInterval"/> seconds.</summary>
+    public float RepeatDelay { get; set; } = 0.4f;
+    public float RepeatInterval { get; set; } = 0.12f;
+    /// <summary>Selected when a key asks to move and nothing is selected.</summary>
+    public SceneObject? FirstSelected { get; set; }
+
+    /// <summary>Off: the pointer and keys are ignored (menus switch this while they animate).</summary>
+    public bool InputEnabled
+    {
+        get => m_inputEnabled;
+        set
+        {
+            if (m_inputEnabled == value) return;
+            m_inputEnabled = value;
+            if (!value && IsAttached) ReleasePointer();
+        }
+    }
+
+    public SceneObject? CurrentSelected
+    {
+        get
+        {
+            if (m_selected != null && m_selected.IsDestroyed) m_selected = null;
+            return m_selected;
+        }
+    }
+
+    /// <summary>True while selection events are being sent; a second change then is ignored.</summary>
+    public bool AlreadySelecting => m_selecting;
+    /// <summary>What the pointer is over (the hit object), or null.</summary>
+    public SceneObject? Hovered => m_pointer?.Hovered;
+    public PointerEvent Pointer => m_pointer;
+
+    protected internal override void OnCreated()
+    {
+        m_pointer = new PointerEvent(this);
+        m_codeEvent = new UIEvent(this);
+        m_moveEvent = new MoveEvent(this);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (Current == null) s_current = this;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        ReleasePointer();
+        if (s_current == this) s_current = null;
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        m_hoverChain = new(); m_newChain = new();
+        m_selected = null; m_clickTarget = null;
+    }
+
+    // --- Selection ---------------------------------------------------------------------------------
+
+    /// <summary>Makes <paramref name="target"/> the selection (null clears it), telling the old and the new one.</summary>
+    public void SetSelected(SceneObject? target, UIEvent? cause = null)
+    {
+        if (m_selecting) return;
+        if (target != null && target.IsDestroyed) target = null;
+        if (target == CurrentSelected) return;
+        m_selecting = true;
+        try
+        {
+            var e = cause ?? Fresh(m_codeEvent);
+            var old = m_selected;
+            m_selected = target;
+            UIDispatch.Send<ISelectionReceiver, UIEvent>(old, e, static (r, ev) => r.OnDeselect(ev));
+            UIDispatch.Send<ISelectionReceiver, UIEvent>(target, e, static (r, ev) => r.OnSelect(ev));
+        }
+        finally { m_selecting = false; }
+    }
+
+    public void ClearSelection() => SetSelected(null);
+
+    /// <summary>Sends a submit to <paramref name="target"/> as if Enter confirmed it. False when nothing took it.</summary>
+    public bool SendSubmit(SceneObject? target)
+        => UIDispatch.Send<ISubmitReceiver, UIEvent>(target, Fresh(m_codeEvent), static (r, e) => r.OnSubmit(e));
+
+    /// <summary>Sends a pointer click to <paramref name="target"/> as if it had been tapped.</summary>
+    public bool SendClick(SceneObject? target)
+    {
+        var e = new PointerEvent(this) { Position = m_pointer.Position };
+        return UIDispatch.Send<IPointerTap, PointerEvent>(target, e, static (r, ev) => r.OnPointerClick(ev));
+    }
+
+    private static UIEvent Fresh(UIEvent e) { e.Reset(); return e; }
+
+    // --- Per frame -----------------------------------------------------------------------------------
+
+    protected internal override void Tick()
+    {
+        if (!m_inputEnabled) return;
+        Canvas.ForceUpdateCanvases();
+        ProcessPointer();
+        ProcessKeys();
+    }
+
+    private void ProcessPointer()
+    {
+        var input = Input;
+        var p = m_pointer;
+        p.Reset();
+        var pos = input.PointerPosition;
+        bool touch = input.IsTouch;
+        bool pressed = input.PointerPressed, held = input.PointerHeld, released = input.PointerReleased;
+        p.Delta = m_hasPointerPosition ? pos - p.Position : Vector2.Zero;
+        p.Position = pos;
+        m_hasPointerPosition = true;
+        p.IsTouch = touch;
+
+        // A finger only points while it is down; a mouse always does.
+        bool pointing = !touch || pressed || held || released;
+        SceneObject? hit = null;
+        if (pointing)
+        {
+            hit = Canvas.RaycastAll(pos, out var canvas, out var world);
+            p.Canvas = canvas;
+            p.WorldPosition = world;
+        }
+
+        if (pressed)
+        {
+            UpdateHover(hit);
+            Press(hit);
+        }
+        else if (held)
+        {
+            UpdateHover(hit);
+            UpdateDrag();
+        }
+        if (released)
+        {
+            if (p.PressTarget != null || p.DragTarget != null || m_clickTarget != null) Release(hit);
+            UpdateHover(touch ? null : hit);
+        }
+        else if (!pressed && !held)
+        {
+            UpdateHover(touch ? null : hit);
+        }
+    }
+
+    private void Press(SceneObject? hit)
+    {
+        var p = m_pointer;
+        p.PressPosition = p.Position;
+        p.Dragging = false;
+        // Pressing elsewhere than the selection lets it go; a control that wants the selection takes it on down.
+        var selectable = UIDispatch.FindReceiver<ISelectionReceiver>(hit);
+        if (selectable != CurrentSelected) SetSelected(null, p);
+        var tap = UIDispatch.FindReceiver<IPointerTap>(hit);
+        var down = UIDispatch.SendUpwards<IPointerPress, PointerEvent>(hit, p, static (r, e) => r.OnPointerDown(e));
+        p.PressTarget = down ?? tap;
+        m_clickTarget = tap;
+        p.DragTarget = UIDispatch.SendUpwards<IDragReceiver, PointerEvent>(hit, p, static (r, e) => r.OnInitializePotentialDrag(e));
+    }
+
+    private void UpdateDrag()
+    {
+        var p = m_pointer;
+        if (p.DragTarget == null) return;
+        if (!p.Dragging && Vector2.Distance(p.Position, p.PressPosition) >= DragThreshold)
+        {
+            p.Dragging = true;
+            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, static (r, e) => r.OnBeginDrag(e));
+            // Once something else drags, the press under the pointer is no longer a tap.
+            if (p.PressTarget != null && p.PressTarget != p.DragTarget)
+            {
+                UIDispatch.Send<IPointerPress, PointerEvent>(p.PressTarget, p, static (r, e) => r.OnPointerUp(e));
+                p.PressTarget = null;
+            }
+            m_clickTarget = null;
+        }
+        if (p.Dragging && p.Delta != Vector2.Zero)
+            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, static (r, e) => r.OnDrag(e));
+    }
+
+    private void Release(SceneObject? hit)
+    {
+        var p = m_pointer;
+        if (p.PressTarget != null) UIDispatch.Send<IPointerPress, PointerEvent>(p.PressTarget, p, static (r, e) => r.OnPointerUp(e));
+        var tapHere = UIDispatch.FindReceiver<IPointerTap>(hit);
+        if (m_clickTarget != null && tapHere == m_clickTarget && !p.Dragging)
+            UIDispatch.Send<IPointerTap, PointerEvent>(m_clickTarget, p, static (r, e) => r.OnPointerClick(e));
+        if (p.Dragging && p.DragTarget != null)
+            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, static (r, e) => r.OnEndDrag(e));
+        p.PressTarget = null;
+        p.DragTarget = null;
+        p.Dragging = false;
+        m_clickTarget = null;
+    }
+
+    /// <summary>Ends any press or drag and leaves everything hovered, as when input is switched off.</summary>
+    private void ReleasePointer()
+    {
+        var p = m_pointer;
+        if (p == null) return;
+        if (p.PressTarget != null || p.DragTarget != null) Release(null);
+        UpdateHover(null);
+    }
+
+    /// <summary>Sends exits to what the pointer left and enters to what it came over, skipping shared ancestors.</summary>
+    private void UpdateHover(SceneObject? target)
+    {
+        var p = m_pointer;
+        if (target == p.Hovered && (target != null || m_hoverChain.Count == 0)) return;
+        m_newChain.Clear();
+        for (var t = target?.Transform; t != null; t = t.Parent) m_newChain.Add(t.SceneObject);
+        p.Hovered = target;
+        for (int i = 0; i < m_hoverChain.Count; i++)
+        {
+            var o = m_hoverChain[i];
+            if (!m_newChain.Contains(o)) UIDispatch.Send<IPointerHover, PointerEvent>(o, p, static (r, e) => r.OnPointerExit(e));
+        }
+        for (int i = m_newChain.Count - 1; i >= 0; i--)
+        {
+            var o = m_newChain[i];
+            if (!m_hoverChain.Contains(o)) UIDispatch.Send<IPointerHover, PointerEvent>(o, p, static (r, e) => r.OnPointerEnter(e));
+        }
+        (m_hoverChain, m_newChain) = (m_newChain, m_hoverChain);
+    }
+
+    // --- Keys --------------------------------------------------------------------------------------------
+
+    private void ProcessKeys()
+    {
+        var input = Input;
+        m_navClock += Runtime.Clock.UnscaledDeltaTime;
+        var selected = CurrentSelected;
+        var field = selected?.GetComponent<InputField>();
+        bool editing = field != null && field.IsFocused;
+        if (editing)
+        {
+            // The field takes its keys first; Enter or Escape ends the edit and is not also a submit.
+            bool ending = input.KeyDown(UIKey.Enter) || input.KeyDown(UIKey.Escape);
+            field!.HandleKeys(input);
+            if (ending) return;
+        }
+
+        if (input.KeyDown(UIKey.Tab))
+        {
+            TabFrom(selected, input.KeyHeld(UIKey.Shift));
+            return;
+        }
+        if (!editing && input.KeyDown(UIKey.Enter) && selected != null)
+        {
+            UIDispatch.Send<ISubmitReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnSubmit(e));
+            return;
+        }
+        if (!editing && input.KeyDown(UIKey.Escape) && selected != null)
+            UIDispatch.Send<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnCancel(e));
+
+        var dir = HeldDirection(input, editing);
+        if (dir == MoveDirection.None) { m_heldMove = MoveDirection.None; return; }
+        bool fresh = dir != m_heldMove || KeyFor(dir) is var k && input.KeyDown(k);
+        if (fresh)
+        {
+            m_heldMove = dir;
+            m_nextRepeat = m_navClock + RepeatDelay;
+        }
+        else if (m_navClock >= m_nextRepeat)
+        {
+            m_nextRepeat += RepeatInterval;
+        }
+        else return;
+        SendMove(dir);
+    }
+
+    private static MoveDirection HeldDirection(IUIInput input, bool editing)
+    {
+        if (input.KeyHeld(UIKey.Up)) return MoveDirection.Up;
+        if (input.KeyHeld(UIKey.Down)) return MoveDirection.Down;
+        // Left and right move the caret while a text field is being edited.
+        if (editing) return MoveDirection.None;
+        if (input.KeyHeld(UIKey.Left)) return MoveDirection.Left;
+        if (input.KeyHeld(UIKey.Right)) return MoveDirection.Right;
+        return MoveDirection.None;
+    }
+
+    private static UIKey KeyFor(MoveDirection d) => d switch
+    {
+        MoveDirection.Up => UIKey.Up,
+        MoveDirection.Down => UIKey.Down,
+        MoveDirection.Left => UIKey.Left,
+        _ => UIKey.Right,
+    };
+
+    /// <summary>Sends a move to the selection; with nothing selected, selects the first control instead.</summary>
+    public void SendMove(MoveDirection dir)
+    {
+        var selected = CurrentSelected;
+        if (selected == null || !selected.ActiveInHierarchy)
+        {
+            var first = FirstSelected is { IsDestroyed: false } f && f.ActiveInHierarchy ? f : FirstInReadingOrder()?.SceneObject;
+            if (first != null) SetSelected(first, m_moveEvent);
+            return;
+        }
+        var e = m_moveEvent;
+        e.Reset();
+        e.Direction = dir;
+        UIDispatch.Send<IMoveReceiver, MoveEvent>(selected, e, static (r, ev) => r.OnMove(ev));
+    }
+
+    // Reading order: top to bottom, then left to right; rows within a small tolerance count as one row.
+    private const float ROW_TOLERANCE = 1e-3f;
+
+    private static int CompareReading(Vector3 a, Vector3 b)
+    {
+        if (MathF.Abs(a.Y - b.Y) > ROW_TOLERANCE * MathF.Max(1f, MathF.Abs(a.Y))) return a.Y > b.Y ? -1 : 1;
+        return a.X.CompareTo(b.X);
+    }
+
+    private static Selectable? FirstInReadingOrder()
+    {
+        Selectable? best = null;
+        var all = Selectable.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (!s.CanBeNavigatedTo()) continue;
+            if (best == null || CompareReading(s.NavigationCentre, best.NavigationCentre) < 0) best = s;
+        }
+        return best;
+    }
+
+    /// <summary>Tab: the next control in reading order (Shift: the previous), wrapping at the ends.</summary>
+    private void TabFrom(SceneObject? selected, bool backwards)
+    {
+        var current = selected?.GetComponent<Selectable>();
+        if (current == null) { SendMove(MoveDirection.Down); return; }
+        var from = current.NavigationCentre;
+        Selectable? next = null, wrap = null;
+        var all = Selectable.All;
+        int sign = backwards ? -1 : 1;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var s = all[i];
+            if (s == current || !s.CanBeNavigatedTo()) continue;
+            var c = s.NavigationCentre;
+            if (CompareReading(c, from) * sign > 0)
+            {
+                if (next == null || CompareReading(c, next.NavigationCentre) * sign < 0) next = s;
+            }
+            if (wrap == null || CompareReading(c, wrap.NavigationCentre) * sign < 0) wrap = s;
+        }
+        var target = next ?? wrap;
+        if (target == null) return;
+        m_moveEvent.Reset();
+        m_moveEvent.Direction = backwards ? MoveDirection.Up : MoveDirection.Down;
+        SetSelected(target.SceneObject, m_moveEvent);
+    }
+}
