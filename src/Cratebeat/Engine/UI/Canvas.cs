@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cratebeat.Engine.Graphics;
 
 namespace Cratebeat.Engine.UI;
 
@@ -7,14 +8,16 @@ namespace Cratebeat.Engine.UI;
 /// <see cref="FitToCamera"/> it follows the camera and spans the view, <see cref="ScaleFactor"/> world units
 /// per interface unit. Children draw in hierarchy order; canvases draw by <see cref="SortingOrder"/>.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Renderer
 {
     private static readonly List<Canvas> s_all = new();
     private static readonly List<Canvas> s_sorted = new();
     private UIRect? m_rect;
 
+    private readonly UIDrawContext m_draw = new();
+
     /// <summary>Camera the canvas is seen through; null means screen pixels are world units.</summary>
-    public ICanvasCamera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get; set; }
     /// <summary>When set (with a camera), the canvas is centred on the camera and sized to its view each pass.</summary>
     public bool FitToCamera { get; set; } = true;
     /// <summary>World units per interface unit. Derived from the view when <see cref="ReferenceHeight"/> is set.</summary>
@@ -23,7 +26,6 @@ public sealed class Canvas : Component
     public float ReferenceHeight { get; set; }
     /// <summary>World z the canvas plane sits at when it follows a camera.</summary>
     public float PlaneZ { get; set; }
-    public int SortingOrder { get; set; }
 
     public UIRect Rect
     {
@@ -90,11 +92,11 @@ public sealed class Canvas : Component
         var rect = Rect;
         if (WorldCamera != null && FitToCamera)
         {
-            var view = WorldCamera.ViewSize;
+            var view = WorldCamera.WorldBounds.Size;
             if (ReferenceHeight > 0f && view.Y > 0f) ScaleFactor = view.Y / ReferenceHeight;
             float s = ScaleFactor <= 0f ? 1f : ScaleFactor;
             Transform.LocalScale = new Vector3(s, s, 1f);
-            var cam = WorldCamera.Position;
+            var cam = WorldCamera.Transform.Position;
             var lp = Transform.LocalPosition;
             if (Transform.Parent == null) Transform.LocalPosition = new Vector3(lp.X, lp.Y, PlaneZ);
             // A root canvas has no parent area, so its anchored position is simply where it sits: on the camera.
@@ -107,12 +109,27 @@ public sealed class Canvas : Component
 
     public Vector3 ScreenToWorld(Vector2 screen)
     {
-        var w = WorldCamera?.ScreenToWorld(screen) ?? new Vector3(screen, 0f);
+        var w = WorldCamera != null && !WorldCamera.IsDestroyed ? WorldCamera.ScreenToWorldPoint(new Vector3(screen, 0f)) : new Vector3(screen, 0f);
         w.Z = Transform.Position.Z;
         return w;
     }
 
-    public Vector2 WorldToScreen(Vector3 world) => WorldCamera?.WorldToScreen(world) ?? new Vector2(world.X, world.Y);
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        if (WorldCamera == null || WorldCamera.IsDestroyed) return new Vector2(world.X, world.Y);
+        var s = WorldCamera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Lays out, then puts every graphic of the tree on the queue in hierarchy order.</summary>
+    public override void Submit(DrawQueue queue)
+    {
+        if (!IsRoot) return;
+        UpdateLayout();
+        m_draw.Clear();
+        BuildDrawList(m_draw);
+        UIQueueWriter.Write(m_draw, queue, SortingOrder, SceneObject.Layer);
+    }
 
     /// <summary>Converts a screen point to a point in <paramref name="rect"/>'s local space (pivot at 0, 0).</summary>
     public bool ScreenToLocalPoint(UIRect rect, Vector2 screen, out Vector2 local)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cratebeat.Engine.Input;
+using Device = Cratebeat.Engine.Input.Input;
 
 namespace Cratebeat.Engine.UI;
 
@@ -33,8 +35,6 @@ public sealed class EventSystem : Component
             return s_current;
         }
     }
-
-    internal IUIInput Input { get; set; } = NoUIInput.Instance;
 
     /// <summary>Pixels a press must travel before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -142,12 +142,12 @@ public sealed class EventSystem : Component
 
     private void ProcessPointer()
     {
-        var input = Input;
         var p = m_pointer;
         p.Reset();
-        var pos = input.PointerPosition;
-        bool touch = input.IsTouch;
-        bool pressed = input.PointerPressed, held = input.PointerHeld, released = input.PointerReleased;
+        // The input layer already turns the first finger into the primary button on touch screens.
+        var pos = Device.MousePosition;
+        bool touch = !Device.Source.HasMouse;
+        bool pressed = Device.GetMouseButtonDown(0), held = Device.GetMouseButton(0), released = Device.GetMouseButtonUp(0);
         p.Delta = m_hasPointerPosition ? pos - p.Position : Vector2.Zero;
         p.Position = pos;
         m_hasPointerPosition = true;
@@ -268,7 +268,6 @@ public sealed class EventSystem : Component
 
     private void ProcessKeys()
     {
-        var input = Input;
         m_navClock += Runtime.Clock.UnscaledDeltaTime;
         var selected = CurrentSelected;
         var field = selected?.GetComponent<InputField>();
@@ -276,27 +275,27 @@ public sealed class EventSystem : Component
         if (editing)
         {
             // The field takes its keys first; Enter or Escape ends the edit and is not also a submit.
-            bool ending = input.KeyDown(UIKey.Enter) || input.KeyDown(UIKey.Escape);
-            field!.HandleKeys(input);
+            bool ending = Device.GetKeyDown(Key.Enter) || Device.GetKeyDown(Key.Escape);
+            field!.HandleKeys();
             if (ending) return;
         }
 
-        if (input.KeyDown(UIKey.Tab))
+        if (Device.GetKeyDown(Key.Tab))
         {
-            TabFrom(selected, input.KeyHeld(UIKey.Shift));
+            TabFrom(selected, Device.GetKey(Key.Shift));
             return;
         }
-        if (!editing && input.KeyDown(UIKey.Enter) && selected != null)
+        if (!editing && Device.GetKeyDown(Key.Enter) && selected != null)
         {
             UIDispatch.Send<ISubmitReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnSubmit(e));
             return;
         }
-        if (!editing && input.KeyDown(UIKey.Escape) && selected != null)
+        if (!editing && Device.GetKeyDown(Key.Escape) && selected != null)
             UIDispatch.Send<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnCancel(e));
 
-        var dir = HeldDirection(input, editing);
+        var dir = HeldDirection(editing);
         if (dir == MoveDirection.None) { m_heldMove = MoveDirection.None; return; }
-        bool fresh = dir != m_heldMove || KeyFor(dir) is var k && input.KeyDown(k);
+        bool fresh = dir != m_heldMove || KeyFor(dir) is var k && Device.GetKeyDown(k);
         if (fresh)
         {
             m_heldMove = dir;
@@ -310,23 +309,23 @@ public sealed class EventSystem : Component
         SendMove(dir);
     }
 
-    private static MoveDirection HeldDirection(IUIInput input, bool editing)
+    private static MoveDirection HeldDirection(bool editing)
     {
-        if (input.KeyHeld(UIKey.Up)) return MoveDirection.Up;
-        if (input.KeyHeld(UIKey.Down)) return MoveDirection.Down;
+        if (Device.GetKey(Key.Up)) return MoveDirection.Up;
+        if (Device.GetKey(Key.Down)) return MoveDirection.Down;
         // Left and right move the caret while a text field is being edited.
         if (editing) return MoveDirection.None;
-        if (input.KeyHeld(UIKey.Left)) return MoveDirection.Left;
-        if (input.KeyHeld(UIKey.Right)) return MoveDirection.Right;
+        if (Device.GetKey(Key.Left)) return MoveDirection.Left;
+        if (Device.GetKey(Key.Right)) return MoveDirection.Right;
         return MoveDirection.None;
     }
 
-    private static UIKey KeyFor(MoveDirection d) => d switch
+    private static Key KeyFor(MoveDirection d) => d switch
     {
-        MoveDirection.Up => UIKey.Up,
-        MoveDirection.Down => UIKey.Down,
-        MoveDirection.Left => UIKey.Left,
-        _ => UIKey.Right,
+        MoveDirection.Up => Key.Up,
+        MoveDirection.Down => Key.Down,
+        MoveDirection.Left => Key.Left,
+        _ => Key.Right,
     };
 
     /// <summary>Sends a move to the selection; with nothing selected, selects the first control instead.</summary>

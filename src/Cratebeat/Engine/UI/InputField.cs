@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cratebeat.Engine.Input;
+using Device = Cratebeat.Engine.Input.Input;
 using System.Text;
 
 namespace Cratebeat.Engine.UI;
@@ -19,7 +21,7 @@ public sealed class InputField : Selectable, IPointerTap, ISubmitReceiver
     private bool m_focused;
     private int m_caret;
     private float m_blinkClock;
-    private UIKey m_repeatKey = UIKey.Count;
+    private Key m_repeatKey = Key.None;
     private float m_repeatAt;
     private StringBuilder m_edit = new();
     private Image? m_caretImage;
@@ -163,7 +165,7 @@ public sealed class InputField : Selectable, IPointerTap, ISubmitReceiver
         m_valueOnFocus = m_value;
         m_caret = m_value.Length;
         m_blinkClock = 0f;
-        m_repeatKey = UIKey.Count;
+        m_repeatKey = Key.None;
         PlaceCaret();
     }
 
@@ -212,44 +214,44 @@ public sealed class InputField : Selectable, IPointerTap, ISubmitReceiver
     private const float REPEAT_DELAY = 0.45f;
     private const float REPEAT_INTERVAL = 0.05f;
 
-    private bool Repeating(IUIInput input, UIKey key)
+    private bool Repeating(Key key)
     {
-        if (input.KeyDown(key)) { m_repeatKey = key; m_repeatAt = m_blinkClock + REPEAT_DELAY; return true; }
+        if (Device.GetKeyDown(key)) { m_repeatKey = key; m_repeatAt = m_blinkClock + REPEAT_DELAY; return true; }
         if (m_repeatKey != key) return false;
-        if (!input.KeyHeld(key)) { m_repeatKey = UIKey.Count; return false; }
+        if (!Device.GetKey(key)) { m_repeatKey = Key.None; return false; }
         if (m_blinkClock < m_repeatAt) return false;
         m_repeatAt += REPEAT_INTERVAL;
         return true;
     }
 
     /// <summary>Takes this frame's keys and typing while focused; the event system calls it before navigating.</summary>
-    internal void HandleKeys(IUIInput input)
+    internal void HandleKeys()
     {
         if (!m_focused) return;
-        if (input.KeyDown(UIKey.Enter))
+        if (Device.GetKeyDown(Key.Enter))
         {
             Deactivate(commit: true);
             Submitted.Invoke(m_value);
             return;
         }
-        if (input.KeyDown(UIKey.Escape)) { Deactivate(commit: false); return; }
+        if (Device.GetKeyDown(Key.Escape)) { Deactivate(commit: false); return; }
 
         bool changed = false;
         m_edit.Clear().Append(m_value);
-        if (Repeating(input, UIKey.Backspace) && m_caret > 0)
+        if (Repeating(Key.Backspace) && m_caret > 0)
         {
             m_edit.Remove(m_caret - 1, 1); m_caret--; changed = true;
         }
-        if (Repeating(input, UIKey.Delete) && m_caret < m_edit.Length)
+        if (Repeating(Key.Delete) && m_caret < m_edit.Length)
         {
             m_edit.Remove(m_caret, 1); changed = true;
         }
-        if (Repeating(input, UIKey.Left)) m_caret = Math.Max(0, m_caret - 1);
-        if (Repeating(input, UIKey.Right)) m_caret = Math.Min(m_edit.Length, m_caret + 1);
-        if (input.KeyDown(UIKey.Home)) m_caret = 0;
-        if (input.KeyDown(UIKey.End)) m_caret = m_edit.Length;
+        if (Repeating(Key.Left)) m_caret = Math.Max(0, m_caret - 1);
+        if (Repeating(Key.Right)) m_caret = Math.Min(m_edit.Length, m_caret + 1);
+        if (Device.GetKeyDown(Key.Home)) m_caret = 0;
+        if (Device.GetKeyDown(Key.End)) m_caret = m_edit.Length;
 
-        var typed = input.Typed;
+        var typed = Device.TypedCharacters;
         for (int i = 0; i < typed.Length; i++)
         {
             char ch = typed[i];

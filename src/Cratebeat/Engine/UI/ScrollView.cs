@@ -156,14 +156,14 @@ public sealed class ScrollView : Component, IDragReceiver
     {
         if (Content == null || !IsActiveAndEnabled) return;
         m_dragging = true;
-        m_pointerStart = PointerInView(e);
+        m_pointerStart = PointerInView(e.PressPosition, e);
         m_contentStart = ContentBounds().Min;
     }
 
     public void OnDrag(PointerEvent e)
     {
         if (!m_dragging || Content == null) return;
-        var now = PointerInView(e);
+        var now = PointerInView(e.Position, e);
         var target = m_contentStart + (now - m_pointerStart);
         var current = ContentBounds().Min;
         var step = target - current;
@@ -201,10 +201,10 @@ public sealed class ScrollView : Component, IDragReceiver
 
     public void OnEndDrag(PointerEvent e) => m_dragging = false;
 
-    private Vector2 PointerInView(PointerEvent e)
+    private Vector2 PointerInView(Vector2 screen, PointerEvent e)
     {
         var canvas = e.Canvas ?? GetComponentInParent<Canvas>();
-        var world = canvas?.ScreenToWorld(e.Position) ?? new Vector3(e.Position, 0f);
+        var world = canvas?.ScreenToWorld(screen) ?? new Vector3(screen, 0f);
         var l = Viewport.Transform.InverseTransformPoint(world);
         return new Vector2(l.X, l.Y);
     }
