@@ -8,6 +8,9 @@ public static class ContentRegistry
 {
     public static void RegisterAll(Engine.Runtime runtime)
     {
-        _ = runtime;
+        Scenes.StartupScene.Register(runtime);
+        Scenes.HudScene.Register(runtime);
+        Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
+        Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);
     }
 }

@@ -92,6 +92,8 @@ public sealed class Transform
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        // A scene's root list must follow the hierarchy, or unloading a scene would destroy (or miss) the object.
+        if (m_parent == null) SceneObject.DetachRootFromScene();
         m_parent?.m_children.Remove(this);
         m_parent = parent;
         if (parent != null)
@@ -99,6 +101,7 @@ public sealed class Transform
             parent.m_children.Add(this);
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
+        else SceneObject.AttachRootToScene();
         if (keepWorldPosition)
         {
             Position = worldPos;

@@ -1,0 +1,251 @@
+using Cratebeat.Engine;
+using Cratebeat.Level;
+
+namespace Cratebeat.Core;
+
+/// <summary>
+/// The one front end to the stored preferences: the fixed keys, the star total, the effects level, each pack's
+/// progress record (base64 of its binary form) and erasing everything. Also runs the star award on GameOver.
+/// </summary>
+public sealed class SaveController : Singleton<SaveController>
+{
+    /// <summary>A key's text in the store is its name.</summary>
+    public enum Keys
+    {
+        TotalStars = 0,
+        OnboardingComplete = 1,
+        CurrentLevelPack = 2,
+        CurrentThemePack = 3,
+        LastLevelPlayed = 4,
+        CurrentFxLevel = 5,
+        LastEditedLevel = 6,
+    }
+
+    public static readonly int FxLevelMin = 1;
+    public static readonly int FxLevelMax = 3;
+    public static readonly int FxLevelRange = FxLevelMax - FxLevelMin;
+
+    /// <summary>Suffix of the key under which a stored record that could not be read is kept, so it is never lost.</summary>
+    public const string UNREADABLE_SUFFIX = ".unreadable";
+    private const int RECORD_BUFFER_CAPACITY = 4096;
+
+    private string[] m_keyStrings = Array.Empty<string>();
+
+    /// <summary>The level completed most recently; the level select reads and clears it.</summary>
+    public LevelData? LastCompletedLevel;
+
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        if (!IsRegisteredInstance) return;
+        var names = Enum.GetValues<Keys>();
+        m_keyStrings = new string[names.Length];
+        for (int i = 0; i < names.Length; i++) m_keyStrings[(int)names[i]] = names[i].ToString();
+        EventManager.Instance?.RegisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (IsRegisteredInstance) EventManager.Instance?.DeregisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+        base.OnDestroyed();
+    }
+
+    private string Key(Keys key) => (uint)key < (uint)m_keyStrings.Length ? m_keyStrings[(int)key] : key.ToString();
+
+    public int GetInt(Keys key) => Preferences.GetInt(Key(key), 0);
+    public void SetInt(Keys key, int value) => Preferences.SetInt(Key(key), value);
+    public string GetString(Keys key) => Preferences.GetString(Key(key), string.Empty);
+    public void SetString(Keys key, string value) => Preferences.SetString(Key(key), value);
+    public bool HasKey(Keys key) => Preferences.HasKey(Key(key));
+
+    /// <summary>By raw key text, for keys other parts of the game own (hint flags).</summary>
+    public int GetInt(string key) => Preferences.GetInt(key, 0);
+    public void SetInt(string key, int value) => Preferences.SetInt(key, value);
+
+    // --- Effects level ---------------------------------------------------------------------------
+
+    /// <summary>1 to 3, default 3. Writing one past the top stores the bottom, so adding 1 cycles 1, 2, 3, 1.</summary>
+    public int CurrentFxLevel
+    {
+        get => HasKey(Keys.CurrentFxLevel) ? GetInt(Keys.CurrentFxLevel) : FxLevelMax;
+        set
+        {
+            SetInt(Keys.CurrentFxLevel, value == FxLevelMax + 1 ? FxLevelMin : value);
+            EventManager.Instance?.BroadcastEvent(EventManager.Event.FxLevelChanged, null);
+        }
+    }
+
+    public float CurrentFxLevelPercent => (CurrentFxLevel - FxLevelMin) / (float)FxLevelRange;
+
+    // --- Stars -----------------------------------------------------------------------------------
+
+    public void SetStars(int value, bool animate, bool boughtPack)
+    {
+        int old = GetInt(Keys.TotalStars);
+        SetInt(Keys.TotalStars, value);
+        var info = StarsUpdatedEventInfo.Instance;
+        info.Animate = animate;
+        info.BoughtPack = boughtPack;
+        info.NumStarsAdded = Math.Max(0, (int)Math.Clamp((long)value - old, int.MinValue, int.MaxValue));
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.StarsUpdated, info);
+    }
+
+    // --- Pack progress records ---------------------------------------------------------------------
+
+    public void SavePackData(Pack? pack)
+    {
+        if (pack == null) return;
+        byte[] bytes;
+        try
+        {
+            using var buffer = new MemoryStream(RECORD_BUFFER_CAPACITY);
+            using (var writer = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true)) pack.Serialise(writer);
+            bytes = buffer.ToArray();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to serialise level pack '{0}' to a byte array: {1}", pack.PackKey, e.Message);
+            return;
+        }
+        try
+        {
+            Preferences.SetString(pack.PackKey, Convert.ToBase64String(bytes));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Failed to convert pack '{0}' byte array to a base64 string: {1}", pack.PackKey, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads a pack's stored record. A record that cannot be read is logged, leaves the pack's progress as it was,
+    /// and is copied aside (key + ".unreadable") so that saving fresh progress later does not destroy it.
+    /// </summary>
+    public void LoadPackData(Pack pack)
+    {
+        pack.SaveDataNeedsLoad = false;
+        string text = Preferences.GetString(pack.PackKey, string.Empty);
+        if (string.IsNullOrEmpty(text)) return;
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(text);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("Failed to convert pack '{0}' base64 string to a byte array: {1}", pack.PackKey, e.Message);
+            KeepUnreadable(pack, text);
+            return;
+        }
+        if (bytes.Length == 0) return;
+        try
+        {
+            using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
+            pack.Deserialise(reader);
+        }
+        catch (Exception e) when (e is Pack.RecordException or EndOfStreamException or IOException)
+        {
+            Log.Error("Failed to deserialise pack '{0}': {1}", pack.PackKey, e.Message);
+            KeepUnreadable(pack, text);
+        }
+    }
+
+    private static void KeepUnreadable(Pack pack, string text)
+    {
+        string key = pack.PackKey + UNREADABLE_SUFFIX;
+        if (!Preferences.HasKey(key)) Preferences.SetString(key, text);
+    }
+
+    // --- Erasing -----------------------------------------------------------------------------------
+
+    /// <summary>Deletes every stored key (progress, selections, settings, hint flags) and sets the stars to 0.</summary>
+    public void ResetSaveData()
+    {
+        Preferences.DeleteAll();
+        ResetPacksToDefault();
+        SetStars(0, false, false);
+    }
+
+    /// <summary>
+    /// Where the pack manager resets every pack to its defaults (PackManager.ResetPacksToDefault). The pack manager
+    /// is not in the game yet, so nothing happens here for now.
+    /// </summary>
+    private static void ResetPacksToDefault()
+    {
+    }
+
+    public void Synchronise() { }
+
+    /// <summary>The store's cloud copy changed: tell the star display and have every pack reread its record.</summary>
+    public void OnCloudDataChanged(string? message)
+    {
+        _ = message;
+        if (IsPlayingLevel()) return;
+        var info = StarsUpdatedEventInfo.Instance;
+        info.Animate = false;
+        info.BoughtPack = false;
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.StarsUpdated, info);
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.CloudDataUpdated, null);
+    }
+
+    /// <summary>
+    /// Whether a level is being played (GameStateManager.InGame). The game-state manager is not in the game yet,
+    /// so this is false for now.
+    /// </summary>
+    private static bool IsPlayingLevel() => false;
+
+    // --- Star award ----------------------------------------------------------------------------------
+
+    private void OnGameOver(object? userdata)
+    {
+        _ = userdata;
+        if (TryGetCompletedPlay(out var level, out int moves, out int loops)) AwardStars(level!, moves, loops);
+    }
+
+    /// <summary>
+    /// Where the level controller's finished play (its level, move count and loop count) is read for the award.
+    /// The level controller is not in the game yet, so there is no play to record for now.
+    /// </summary>
+    private static bool TryGetCompletedPlay(out LevelData? level, out int numMoves, out int numLoops)
+    {
+        level = null;
+        numMoves = 0;
+        numLoops = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Records a completed play: the first completion, the first finish within the move par and within the loop
+    /// par each give one star (when the level shows that bar). Broadcasts LevelComplete, then StarsUpdated.
+    /// </summary>
+    public void AwardStars(LevelData level, int numMoves, int numLoops)
+    {
+        if (level.IsOnboardingLevel)
+        {
+            SetInt(Keys.OnboardingComplete, 1);
+            return;
+        }
+        var pack = level.Pack;
+        if (pack == null || !level.SaveLevel) return;
+        var entry = pack.FindLevel(level.GuidBytes);
+        if (entry == null) return;
+        if (pack.SaveDataNeedsLoad) LoadPackData(pack);
+
+        bool newMoves = !level.IsUnderParMoves(entry.NumMoves) && level.IsUnderParMoves(numMoves);
+        bool newLoops = !level.IsUnderParSequencerLoops(entry.NumLoops) && level.IsUnderParSequencerLoops(numLoops);
+        var info = LevelCompleteEventInfo.Instance;
+        info.NewCompleted = false;
+        info.NewUnderParMoves = false;
+        info.NewUnderParLoops = false;
+        int won = 0;
+        if (entry.CompleteCount == 0 && level.ShowCompletionProgress) { pack.TotalStarsCompletion++; info.NewCompleted = true; won++; }
+        if (newMoves && level.ShowMovesProgress) { pack.TotalStarsMoves++; info.NewUnderParMoves = true; won++; }
+        if (newLoops && level.ShowLoopsProgress) { pack.TotalStarsLoops++; info.NewUnderParLoops = true; won++; }
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.LevelComplete, info);
+        SetStars(GetInt(Keys.TotalStars) + won, false, false);
+        LastCompletedLevel = level;
+        entry.CompleteCount++;
+        if (newMoves) entry.NumMoves = numMoves;
+        if (newLoops) entry.NumLoops = numLoops;
+    }
+}

@@ -1,0 +1,359 @@
+using System.Text.Json;
+
+namespace Cratebeat.Level;
+
+/// <summary>
+/// What a level places in one cell: a type, an id unique within the level, and an enabled flag.
+/// Subclasses add the fields their board objects need. Plain data: the board objects bring it to life.
+/// </summary>
+public class LevelObjectData
+{
+    public enum Type
+    {
+        Target = 0,
+        Crate = 1,
+        Player = 2,
+        Ground = 3,
+        Empty = 4,
+        Level = 5,
+        Pivot = 6,
+        Beat = 7,
+        Arm = 8,
+        BeatTarget = 9,
+        None = 10,
+    }
+
+    /// <summary>Equality and hashing of types by their integer, for maps keyed by type.</summary>
+    public sealed class TypeEnumComparer : IEqualityComparer<Type>
+    {
+        public static readonly TypeEnumComparer Instance = new();
+        public bool Equals(Type a, Type b) => (int)a == (int)b;
+        public int GetHashCode(Type t) => (int)t;
+    }
+
+    public Type m_objectType;
+    public string m_id;
+    public bool m_enabled;
+
+    public LevelObjectData(Type objectType)
+    {
+        m_enabled = true;
+        m_id = System.Guid.NewGuid().ToString("D");
+        m_objectType = objectType;
+    }
+
+    public Type ObjectType { get => m_objectType; set => m_objectType = value; }
+    public string Id => m_id;
+    public bool Enabled { get => m_enabled; set => m_enabled = value; }
+
+    /// <summary>Runs after a record has been read back from its stored text.</summary>
+    public virtual void OnDeserialised() { }
+
+    // --- Record classes ------------------------------------------------------------------------
+
+    /// <summary>The record class for a type. Throws for Level and for values outside the enumeration.</summary>
+    public static System.Type GetTypeFromId(Type type)
+    {
+        var t = TryGetTypeFromId(type, out string? message);
+        return t ?? throw new ArgumentException(message);
+    }
+
+    internal static System.Type? TryGetTypeFromId(Type type, out string? failure)
+    {
+        failure = null;
+        switch (type)
+        {
+            case Type.Target: return typeof(TargetLevelObjectData);
+            case Type.Crate: return typeof(CrateLevelObjectData);
+            case Type.Player:
+            case Type.Ground:
+            case Type.Empty: return typeof(LevelObjectData);
+            case Type.Pivot: return typeof(PivotLevelObjectData);
+            case Type.Beat: return typeof(BeatLevelObjectData);
+            case Type.Arm: return typeof(ArmLevelObjectData);
+            case Type.BeatTarget: return typeof(BeatTargetLevelObjectData);
+            case Type.Level:
+                failure = "Type.Level is an unsupported LevelObject type";
+                return null;
+            default:
+                // Enum.ToString gives the number for a value with no name.
+                failure = type + " is an unknown LevelObject type";
+                return null;
+        }
+    }
+
+    /// <summary>A fresh record (new id, enabled) of the class for a type; null when the type has no class.</summary>
+    public static LevelObjectData? Create(Type type) => TryGetTypeFromId(type, out _) == null ? null : NewOfType(type);
+
+    private static LevelObjectData NewOfType(Type type) => type switch
+    {
+        Type.Target => new TargetLevelObjectData(),
+        Type.Crate => new CrateLevelObjectData(),
+        Type.Pivot => new PivotLevelObjectData(),
+        Type.Beat => new BeatLevelObjectData(),
+        Type.Arm => new ArmLevelObjectData(),
+        Type.BeatTarget => new BeatTargetLevelObjectData(),
+        _ => new LevelObjectData(type),
+    };
+
+    // --- Stored form: the per-cell texts of a level asset ------------------------------------
+
+    /// <summary>The record's fields as one JSON object, stored names, base fields first.</summary>
+    public string ToStoredText()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            WriteStoredFields(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    protected virtual void WriteStoredFields(Utf8JsonWriter w)
+    {
+        w.WriteNumber("m_objectType", (int)m_objectType);
+        w.WriteString("m_id", m_id);
+        w.WriteBoolean("m_enabled", m_enabled);
+    }
+
+    /// <summary>
+    /// Makes a record from its type and stored text. Empty makes nothing (explicitly empty cells vanish);
+    /// a type without a record class, text that is not a JSON object, or a field of the wrong kind gives
+    /// nothing and a fault.
+    /// </summary>
+    public static LevelObjectData? FromStoredText(int typeValue, string? text, out string? fault)
+    {
+        fault = null;
+        var type = (Type)typeValue;
+        if (type == Type.Empty) return null;
+        if (TryGetTypeFromId(type, out fault) == null) return null;
+        if (text == null) { fault = "record text is missing"; return null; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, LevelFile.JsonOptions); }
+        catch (JsonException e) { fault = "record text is not JSON (" + e.Message + ")"; return null; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                fault = "record text is not a JSON object";
+                return null;
+            }
+            var record = NewOfType(type);
+            if (!record.ReadStoredFields(doc.RootElement, ref fault)) return null;
+            record.OnDeserialised();
+            return record;
+        }
+    }
+
+    protected virtual bool ReadStoredFields(JsonElement o, ref string? fault)
+    {
+        int stored = (int)m_objectType;
+        if (!JsonFields.TryGetInt(o, "m_objectType", ref stored, ref fault)) return false;
+        if (stored != (int)m_objectType)
+        {
+            fault = $"record says \"m_objectType\" {stored} but is listed as type {(int)m_objectType}";
+            return false;
+        }
+        string? id = null;
+        if (!JsonFields.TryGetString(o, "m_id", ref id, ref fault)) return false;
+        if (id != null) m_id = id;
+        return JsonFields.TryGetBool(o, "m_enabled", ref m_enabled, ref fault);
+    }
+
+    // --- JSON form: import and export ----------------------------------------------------------
+
+    /// <summary>Writes the record's JSON-form properties (no enabled flag, by design of the form).</summary>
+    internal virtual void WriteJsonFields(Utf8JsonWriter w)
+    {
+        w.WriteNumber("ObjectType", (int)m_objectType);
+        w.WriteString("Id", m_id);
+    }
+
+    internal virtual bool ReadJsonFields(JsonElement o, ref string? fault)
+    {
+        string? id = null;
+        if (!JsonFields.TryGetString(o, "Id", ref id, ref fault)) return false;
+        if (id != null) m_id = id;
+        return true;
+    }
+}
+
+/// <summary>A target square; an extended one is a bar along its row ending at column ExtendedEndX.</summary>
+public sealed class TargetLevelObjectData : LevelObjectData
+{
+    public bool m_extended;
+    public int m_extendedEndX;
+
+    public TargetLevelObjectData() : base(Type.Target) { }
+
+    public bool IsExtended { get => m_extended; set => m_extended = value; }
+    public int ExtendedEndX { get => m_extendedEndX; set => m_extendedEndX = value; }
+
+    protected override void WriteStoredFields(Utf8JsonWriter w)
+    {
+        base.WriteStoredFields(w);
+        w.WriteBoolean("m_extended", m_extended);
+        w.WriteNumber("m_extendedEndX", m_extendedEndX);
+    }
+
+    protected override bool ReadStoredFields(JsonElement o, ref string? fault)
+        => base.ReadStoredFields(o, ref fault)
+           && JsonFields.TryGetBool(o, "m_extended", ref m_extended, ref fault)
+           && JsonFields.TryGetInt(o, "m_extendedEndX", ref m_extendedEndX, ref fault);
+
+    internal override void WriteJsonFields(Utf8JsonWriter w)
+    {
+        base.WriteJsonFields(w);
+        w.WriteBoolean("Extended", m_extended);
+        w.WriteNumber("ExtendedEndX", m_extendedEndX);
+    }
+
+    internal override bool ReadJsonFields(JsonElement o, ref string? fault)
+        => base.ReadJsonFields(o, ref fault)
+           && JsonFields.TryGetBool(o, "Extended", ref m_extended, ref fault)
+           && JsonFields.TryGetInt(o, "ExtendedEndX", ref m_extendedEndX, ref fault);
+}
+
+public sealed class CrateLevelObjectData : LevelObjectData
+{
+    public CrateLevelObjectData() : base(Type.Crate) { }
+}
+
+public sealed class BeatTargetLevelObjectData : LevelObjectData
+{
+    public BeatTargetLevelObjectData() : base(Type.BeatTarget) { }
+}
+
+/// <summary>Something a pivot carries round with it; knows its pivot by id.</summary>
+public abstract class PivotAttachmentLevelObjectData : LevelObjectData
+{
+    public string? m_parentId;
+
+    protected PivotAttachmentLevelObjectData(Type type) : base(type) { }
+    protected PivotAttachmentLevelObjectData(Type type, string parentId) : base(type) { m_parentId = parentId; }
+
+    public string? ParentId => m_parentId;
+
+    protected override void WriteStoredFields(Utf8JsonWriter w)
+    {
+        base.WriteStoredFields(w);
+        if (m_parentId == null) w.WriteNull("m_parentId"); else w.WriteString("m_parentId", m_parentId);
+    }
+
+    protected override bool ReadStoredFields(JsonElement o, ref string? fault)
+        => base.ReadStoredFields(o, ref fault) && JsonFields.TryGetString(o, "m_parentId", ref m_parentId, ref fault);
+
+    internal override void WriteJsonFields(Utf8JsonWriter w)
+    {
+        base.WriteJsonFields(w);
+        if (m_parentId == null) w.WriteNull("ParentId"); else w.WriteString("ParentId", m_parentId);
+    }
+
+    internal override bool ReadJsonFields(JsonElement o, ref string? fault)
+        => base.ReadJsonFields(o, ref fault) && JsonFields.TryGetString(o, "ParentId", ref m_parentId, ref fault);
+}
+
+public sealed class BeatLevelObjectData : PivotAttachmentLevelObjectData
+{
+    public BeatLevelObjectData() : base(Type.Beat) { }
+    public BeatLevelObjectData(string parentId) : base(Type.Beat, parentId) { }
+}
+
+public sealed class ArmLevelObjectData : PivotAttachmentLevelObjectData
+{
+    public ArmLevelObjectData() : base(Type.Arm) { }
+    public ArmLevelObjectData(string parentId) : base(Type.Arm, parentId) { }
+}
+
+/// <summary>A pivot: turns its beats (at most four) and arms a quarter turn when pushed.</summary>
+public sealed class PivotLevelObjectData : LevelObjectData
+{
+    public const int MAX_BEATS = 4;
+
+    public List<string> m_beatIds = new();
+    public List<string> m_armIds = new();
+
+    public PivotLevelObjectData() : base(Type.Pivot) { }
+
+    public IReadOnlyList<string> BeatIds => m_beatIds;
+    public IReadOnlyList<string> ArmIds => m_armIds;
+
+    // Below four rather than "not four": a hand-edited file may already list more, and must not gain another.
+    public bool CanAddBeat() => m_beatIds.Count < MAX_BEATS;
+
+    public BeatLevelObjectData? AddBeat()
+    {
+        if (!CanAddBeat()) return null;
+        var beat = new BeatLevelObjectData(m_id);
+        m_beatIds.Add(beat.Id);
+        return beat;
+    }
+
+    public ArmLevelObjectData AddArm()
+    {
+        var arm = new ArmLevelObjectData(m_id);
+        m_armIds.Add(arm.Id);
+        return arm;
+    }
+
+    public PivotAttachmentLevelObjectData? AddAttachment(Type attachmentType)
+    {
+        switch (attachmentType)
+        {
+            case Type.Arm: return AddArm();
+            case Type.Beat: return AddBeat();
+            default:
+                Core.Logger.Error("Tried to spawn an invalid attachment type '{0}'", attachmentType);
+                return null;
+        }
+    }
+
+    protected override void WriteStoredFields(Utf8JsonWriter w)
+    {
+        base.WriteStoredFields(w);
+        WriteList(w, "m_beatIds", m_beatIds);
+        WriteList(w, "m_armIds", m_armIds);
+    }
+
+    protected override bool ReadStoredFields(JsonElement o, ref string? fault)
+        => base.ReadStoredFields(o, ref fault)
+           && ReadList(o, "m_beatIds", ref m_beatIds, ref fault)
+           && ReadList(o, "m_armIds", ref m_armIds, ref fault);
+
+    internal override void WriteJsonFields(Utf8JsonWriter w)
+    {
+        base.WriteJsonFields(w);
+        WriteList(w, "BeatIds", m_beatIds);
+        WriteList(w, "ArmIds", m_armIds);
+    }
+
+    internal override bool ReadJsonFields(JsonElement o, ref string? fault)
+        => base.ReadJsonFields(o, ref fault)
+           && ReadList(o, "BeatIds", ref m_beatIds, ref fault)
+           && ReadList(o, "ArmIds", ref m_armIds, ref fault);
+
+    private static void WriteList(Utf8JsonWriter w, string name, List<string> ids)
+    {
+        w.WriteStartArray(name);
+        foreach (var id in ids) w.WriteStringValue(id);
+        w.WriteEndArray();
+    }
+
+    private static bool ReadList(JsonElement o, string name, ref List<string> ids, ref string? fault)
+    {
+        List<string>? read = ids;
+        if (!JsonFields.TryGetStringList(o, name, ref read, ref fault)) return false;
+        ids = read ?? new List<string>();
+        return true;
+    }
+}
+
+/// <summary>Finds the object template for a record type under the "Tiles" resource folder.</summary>
+public static class LevelObjectDataHelper
+{
+    public static Engine.Template? GetTemplate(LevelObjectData.Type objectType)
+        => Engine.Resources.LoadTemplate(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0}/{1}", "Tiles", objectType));
+}
