@@ -126,6 +126,8 @@ public sealed class Boot : Component
         Transform.Position = Vector3.Zero;
         Platform.TargetFrameRate = 60;
         SceneObject.SurviveSceneLoads();
+        // Colour and float tweens run all through play; reusing them keeps the frame free of allocations.
+        Engine.Tweening.Tween.UsePooling = true;
         StartRoutine(Init());
     }
 

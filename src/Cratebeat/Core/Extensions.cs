@@ -21,4 +21,7 @@ public static class Extensions
         obj.Transform.SetParent(referenceObject.Transform, keepWorldPosition: true);
         obj.Transform.SetParent(null, keepWorldPosition: true);
     }
+
+    /// <summary>Length in seconds of the animator's first clip called <paramref name="name"/>; 0 when there is none.</summary>
+    public static float GetClipLength(this Engine.Animation.Animator animator, string name) => animator.GetClipLength(name);
 }
