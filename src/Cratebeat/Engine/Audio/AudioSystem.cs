@@ -1,0 +1,199 @@
+namespace Cratebeat.Engine.Audio;
+
+/// <summary>
+/// The main thread's side of audio: owns the mixer and its output, hands out voices to sources, queues commands,
+/// and once per frame (before any component ticks) lets the output advance and reads the mixer's snapshot,
+/// the "now" every delayed start of the frame is measured from. See the notes at the top of SoftwareMixer.
+/// </summary>
+public sealed class AudioSystem : IDisposable
+{
+    public const int SAMPLE_RATE = AudioClip.FREQUENCY;
+    private const int RENDER_CHUNK_FRAMES = 4096;
+
+    private static AudioSystem? s_current;
+
+    private readonly Runtime m_runtime;
+    private readonly SoftwareMixer m_mixer = new();
+    private readonly SoftwareMixer.Snapshot m_snapshot = new();
+    private readonly AudioSource?[] m_sources = new AudioSource?[SoftwareMixer.MAX_SOURCES];
+    private readonly int[] m_freeVoices = new int[SoftwareMixer.MAX_SOURCES];
+    private int m_freeVoiceCount;
+    private int m_nextGroup;
+    private int m_seq;
+    private readonly float[] m_renderBuffer = new float[RENDER_CHUNK_FRAMES * 2];
+    private AudioRecorder? m_recorder;
+    private bool m_warnedVoices;
+    private bool m_warnedQueue;
+    private bool m_disposed;
+
+    private AudioSystem(Runtime runtime, IAudioOutput output)
+    {
+        m_runtime = runtime;
+        Output = output;
+        for (int i = 0; i < m_freeVoices.Length; i++) m_freeVoices[i] = m_freeVoices.Length - 1 - i;
+        m_freeVoiceCount = m_freeVoices.Length;
+        m_mixer.ReadSnapshot(m_snapshot);
+        output.Start(this);
+        runtime.BeforeFrame += BeginFrame;
+    }
+
+    /// <summary>
+    /// The audio system of the current runtime. When nothing installed one (tests, tools) an offline system is
+    /// made on first use, so headless runs get a clock that follows frame time.
+    /// </summary>
+    public static AudioSystem Current
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (s_current == null || s_current.m_runtime != runtime || s_current.m_disposed)
+                Install(runtime, new OfflineAudioOutput());
+            return s_current!;
+        }
+    }
+
+    /// <summary>Makes a fresh audio system for a runtime with the given output, closing the previous one.</summary>
+    public static AudioSystem Install(Runtime runtime, IAudioOutput output)
+    {
+        s_current?.Dispose();
+        s_current = new AudioSystem(runtime, output);
+        return s_current;
+    }
+
+    public IAudioOutput Output { get; }
+    internal SoftwareMixer Mixer => m_mixer;
+    public Runtime Runtime => m_runtime;
+
+    /// <summary>The clock in samples at this frame's snapshot: the "now" delayed starts are measured from.</summary>
+    public long ClockSamples => m_snapshot.Clock;
+    /// <summary>The clock in seconds, for <see cref="AudioSource.PlayScheduled"/>.</summary>
+    public double DspTime => m_snapshot.Clock / (double)SAMPLE_RATE;
+    internal int ConsumedSeq => m_snapshot.ConsumedSeq;
+    internal float GroupVolume(int group) => m_snapshot.GroupVolumes[group];
+    public bool IsRecording => m_recorder != null;
+    public bool IsDisposed => m_disposed;
+
+    /// <summary>The clock sample <paramref name="seconds"/> after this frame's "now".</summary>
+    public long SampleAfter(double seconds) => m_snapshot.Clock + (long)Math.Round(seconds * SAMPLE_RATE);
+
+    /// <summary>Runs once per frame before components tick: lets the output advance, then takes the snapshot.</summary>
+    private void BeginFrame()
+    {
+        if (m_disposed) return;
+        Output.Advance(m_runtime.Clock.UnscaledDeltaTime);
+        RefreshSnapshot();
+        m_recorder?.Drain(m_mixer);
+    }
+
+    /// <summary>Reads the mixer's latest snapshot and brings every source up to date with it.</summary>
+    internal void RefreshSnapshot()
+    {
+        m_mixer.ReadSnapshot(m_snapshot);
+        int n = m_snapshot.VoiceCount;
+        for (int i = 0; i < n; i++)
+            m_sources[i]?.ApplySnapshot(m_snapshot.States[i], m_snapshot.Positions[i], m_snapshot.ConsumedSeq);
+    }
+
+    /// <summary>Mixes <paramref name="frames"/> frames on the calling thread (offline and null outputs).</summary>
+    internal void RenderNow(long frames)
+    {
+        while (frames > 0)
+        {
+            int n = (int)Math.Min(frames, RENDER_CHUNK_FRAMES);
+            m_mixer.Render(m_renderBuffer.AsSpan(0, n * 2));
+            m_recorder?.Drain(m_mixer);
+            frames -= n;
+        }
+    }
+
+    internal int AllocateVoice(AudioSource source)
+    {
+        if (m_freeVoiceCount == 0)
+        {
+            if (!m_warnedVoices) Log.Warning("[WARNING] All {0} audio voices are taken; further sources stay silent", SoftwareMixer.MAX_SOURCES);
+            m_warnedVoices = true;
+            return -1;
+        }
+        int voice = m_freeVoices[--m_freeVoiceCount];
+        m_sources[voice] = source;
+        return voice;
+    }
+
+    internal void ReleaseVoice(int voice)
+    {
+        if ((uint)voice >= m_sources.Length || m_sources[voice] == null) return;
+        m_sources[voice] = null;
+        m_freeVoices[m_freeVoiceCount++] = voice;
+    }
+
+    internal int AllocateGroup()
+    {
+        if (m_nextGroup >= SoftwareMixer.MAX_GROUPS)
+        {
+            Log.Warning("[WARNING] More than {0} mixer groups; the extra group plays direct", SoftwareMixer.MAX_GROUPS);
+            return SoftwareMixer.DIRECT;
+        }
+        return m_nextGroup++;
+    }
+
+    /// <summary>Queues a command for the audio side; returns its sequence number.</summary>
+    internal int Send(SoftwareMixer.Command command)
+    {
+        command.Seq = ++m_seq;
+        if (m_mixer.TryEnqueue(command)) return m_seq;
+        if (Output.MixesOnMainThread)
+        {
+            // We are the audio side too: apply what is queued at the current clock and make room.
+            m_mixer.ApplyCommands();
+            m_mixer.TryEnqueue(command);
+            return m_seq;
+        }
+        // A device callback drains the queue every few milliseconds; wait a little for room, never for long.
+        var spin = new SpinWait();
+        long deadline = Environment.TickCount64 + 50;
+        while (!m_mixer.TryEnqueue(command))
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                if (!m_warnedQueue) Log.Warning("[WARNING] Audio command queue is full; a sound command was dropped");
+                m_warnedQueue = true;
+                break;
+            }
+            spin.SpinOnce();
+        }
+        return m_seq;
+    }
+
+    /// <summary>
+    /// Starts writing everything the mixer outputs to a 16-bit stereo WAV file, and each voice start to
+    /// <paramref name="wavPath"/>.voices.csv beside it.
+    /// </summary>
+    public void StartRecording(string wavPath)
+    {
+        StopRecording();
+        m_recorder = new AudioRecorder(wavPath, wavPath + ".voices.csv");
+        m_mixer.Tapping = true;
+    }
+
+    /// <summary>Finishes the recording files (their headers are patched here). Safe to call when not recording.</summary>
+    public void StopRecording()
+    {
+        if (m_recorder == null) return;
+        m_mixer.Tapping = false;
+        m_recorder.Drain(m_mixer);
+        long dropped = m_mixer.DroppedRecordSamples;
+        if (dropped > 0) Log.Warning("[WARNING] Audio recording missed {0} samples: the frame loop fell behind the device", dropped);
+        m_recorder.Dispose();
+        m_recorder = null;
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        m_runtime.BeforeFrame -= BeginFrame;
+        Output.Dispose();
+        StopRecording();
+        if (s_current == this) s_current = null;
+    }
+}

@@ -1,0 +1,496 @@
+namespace Cratebeat.Engine.Audio;
+
+// How time works in our audio
+// ---------------------------
+// The mixer owns the one clock the game's music runs on: the number of stereo frames it has mixed so far
+// (44100 per second). Everything musical is measured on that clock, never on frame time or wall time.
+//
+// * The audio side (the device's callback thread, or the main thread for the offline and null outputs) calls
+//   Render. Render first applies every command the main thread queued, then mixes block by block, advancing the
+//   clock, and finally publishes a snapshot: the clock and every voice's state and play position at that same
+//   sample, plus each group's volume and the number of the last command it applied.
+// * The main thread reads that snapshot once per frame (AudioSystem, before any component ticks). All reads during
+//   the frame (AudioSource.Time, IsPlaying, group volumes) come from it, so they agree with each other: a position
+//   and "now" always belong to the same instant.
+// * A delayed start asked for during the frame is turned into an absolute clock sample measured from the snapshot's
+//   "now". A note scheduled `delay` seconds after a position was read therefore sounds exactly where that position
+//   says, whatever the device's buffer size or how late in the frame the request came.
+// * The main thread talks to the audio side only through a lock-free single-producer/single-consumer queue of
+//   commands, and reads back through a sequence-counted snapshot it retries if the audio side was writing. The audio
+//   side never takes a lock, never allocates and never waits for the main thread; a full queue is the main thread's
+//   problem.
+// * Commands carry a sequence number. Until the snapshot shows a source's last command applied, the source keeps the
+//   state the main thread predicted (a Play is "playing" at once), so a slow device cannot make a fresh voice look
+//   finished.
+
+/// <summary>
+/// The software mixer: voices reading clips at any pitch (negative runs backwards), looping, scheduled starts at a
+/// clock sample, one-shots layered on a source's voice, and group volumes with timed transitions.
+/// </summary>
+public sealed class SoftwareMixer
+{
+    public const int SAMPLE_RATE = AudioClip.FREQUENCY;
+    /// <summary>Largest block mixed in one go; the device buffer is no bigger.</summary>
+    public const int BLOCK_FRAMES = 512;
+    public const int MAX_SOURCES = 512;
+    public const int MAX_ONE_SHOTS = 64;
+    public const int MAX_GROUPS = 32;
+    /// <summary>Group index of a voice that bypasses every group.</summary>
+    public const int DIRECT = -1;
+    private const int COMMAND_CAPACITY = 8192;
+    private const int RECORD_CAPACITY = 1 << 19; // about six seconds of stereo, drained every frame
+    private const int START_CAPACITY = 4096;
+
+    public enum VoiceState : byte { Stopped, Scheduled, Playing, Paused }
+
+    internal enum CommandType : byte
+    {
+        Play, Stop, Pause, UnPause, SetPitch, SetVolume, SetLoop, SetGroup, SetPosition, OneShot,
+        SetGroupVolume, TransitionGroup,
+    }
+
+    internal struct Command
+    {
+        public CommandType Type;
+        public int Voice;
+        public AudioClip? Clip;
+        /// <summary>Play: clock sample to start at (−1: as soon as applied). TransitionGroup: length in samples.</summary>
+        public long Time;
+        public double Position;
+        public float Volume;
+        public float Pitch;
+        public int Group;
+        public bool Loop;
+        /// <summary>OneShot: the one-shot's own volume scale.</summary>
+        public float Scale;
+        public int Seq;
+    }
+
+    /// <summary>One voice start, reported for the recording's voice list.</summary>
+    internal struct VoiceStart
+    {
+        public long Clock;
+        public AudioClip? Clip;
+        public float Pitch;
+        public float Volume;
+    }
+
+    private struct Voice
+    {
+        public VoiceState State;
+        public VoiceState PausedFrom;
+        public AudioClip? Clip;
+        public float[]? Data;
+        public int Length;
+        public int Channels;
+        public double Position;
+        public double Pitch;
+        public float Volume;
+        /// <summary>Gain used at the end of the last block; changes ramp from it across the next block.</summary>
+        public float Gain;
+        public bool Loop;
+        public int Group;
+        public long StartClock;
+        public long PausedAt;
+        /// <summary>For one-shots, the source voice whose pitch, volume and transport it follows; −1 otherwise.</summary>
+        public int Owner;
+    }
+
+    private struct Group
+    {
+        public float Volume, From, To;
+        public long TransitionStart, TransitionLength;
+    }
+
+    /// <summary>What the main thread reads once per frame.</summary>
+    public sealed class Snapshot
+    {
+        public long Clock;
+        public int ConsumedSeq;
+        public int VoiceCount;
+        public readonly VoiceState[] States = new VoiceState[MAX_SOURCES];
+        public readonly double[] Positions = new double[MAX_SOURCES];
+        public readonly float[] GroupVolumes = new float[MAX_GROUPS];
+    }
+
+    private readonly Voice[] m_voices = new Voice[MAX_SOURCES + MAX_ONE_SHOTS];
+    private readonly Group[] m_groups = new Group[MAX_GROUPS];
+    private readonly float[] m_mix = new float[BLOCK_FRAMES * 2];
+    private readonly SpscQueue<Command> m_commands = new(COMMAND_CAPACITY);
+    private readonly SpscQueue<float> m_recordTap = new(RECORD_CAPACITY);
+    private readonly SpscQueue<VoiceStart> m_startTap = new(START_CAPACITY);
+    private long m_clock;
+    private int m_consumedSeq;
+    private int m_voiceLimit; // one past the highest source voice ever used
+    private volatile bool m_tapping;
+    private long m_droppedRecordSamples;
+
+    // Published snapshot, guarded by a sequence counter (odd while being written).
+    private int m_pubSeq;
+    private long m_pubClock;
+    private int m_pubConsumed;
+    private int m_pubVoiceCount;
+    private readonly VoiceState[] m_pubStates = new VoiceState[MAX_SOURCES];
+    private readonly double[] m_pubPositions = new double[MAX_SOURCES];
+    private readonly float[] m_pubGroups = new float[MAX_GROUPS];
+
+    public SoftwareMixer()
+    {
+        for (int i = 0; i < m_groups.Length; i++) m_groups[i].Volume = m_groups[i].To = 1f;
+        for (int i = 0; i < m_pubGroups.Length; i++) m_pubGroups[i] = 1f;
+        for (int i = 0; i < m_voices.Length; i++) m_voices[i].Owner = -1;
+    }
+
+    /// <summary>Frames mixed so far. Read it on the audio side only; the main thread uses the snapshot.</summary>
+    public long Clock => m_clock;
+
+    /// <summary>While set, every mixed frame and every voice start is copied out for the recorder.</summary>
+    internal bool Tapping { get => m_tapping; set => m_tapping = value; }
+    internal long DroppedRecordSamples => Interlocked.Read(ref m_droppedRecordSamples);
+
+    // ---------------------------------------------------------------- main thread side
+
+    internal bool TryEnqueue(in Command command) => m_commands.TryEnqueue(command);
+
+    /// <summary>Copies the latest published snapshot; retries while the audio side is writing it.</summary>
+    public void ReadSnapshot(Snapshot into)
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            int before = Volatile.Read(ref m_pubSeq);
+            if ((before & 1) == 0)
+            {
+                int n = m_pubVoiceCount;
+                into.Clock = m_pubClock;
+                into.ConsumedSeq = m_pubConsumed;
+                into.VoiceCount = n;
+                Array.Copy(m_pubStates, into.States, n);
+                Array.Copy(m_pubPositions, into.Positions, n);
+                Array.Copy(m_pubGroups, into.GroupVolumes, MAX_GROUPS);
+                Interlocked.MemoryBarrier();
+                if (Volatile.Read(ref m_pubSeq) == before) return;
+            }
+            spin.SpinOnce();
+        }
+    }
+
+    internal int ReadRecorded(Span<float> into) => m_recordTap.Read(into);
+    internal int ReadStarts(Span<VoiceStart> into) => m_startTap.Read(into);
+
+    // ---------------------------------------------------------------- audio side
+
+    /// <summary>
+    /// Mixes <c>output.Length / 2</c> stereo frames into <paramref name="output"/> (interleaved, overwritten).
+    /// Applies queued commands first and publishes a snapshot at the end. Never allocates.
+    /// </summary>
+    public void Render(Span<float> output)
+    {
+        ApplyCommands();
+        int frames = output.Length / 2;
+        int done = 0;
+        while (done < frames)
+        {
+            int n = Math.Min(BLOCK_FRAMES, frames - done);
+            MixBlock(n);
+            var dst = output.Slice(done * 2, n * 2);
+            for (int i = 0; i < dst.Length; i++)
+            {
+                float v = m_mix[i];
+                dst[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+            }
+            m_clock += n;
+            done += n;
+        }
+        if (m_tapping)
+        {
+            int written = m_recordTap.Write(output.Slice(0, frames * 2));
+            if (written < frames * 2) Interlocked.Add(ref m_droppedRecordSamples, frames * 2 - written);
+        }
+        Publish();
+    }
+
+    /// <summary>Applies every queued command now (the main-thread outputs call this when the queue fills).</summary>
+    internal void ApplyCommands()
+    {
+        while (m_commands.TryDequeue(out var c))
+        {
+            Apply(in c);
+            m_consumedSeq = c.Seq;
+        }
+    }
+
+    private void Apply(in Command c)
+    {
+        switch (c.Type)
+        {
+            case CommandType.Play:
+            {
+                if ((uint)c.Voice >= MAX_SOURCES || c.Clip == null) return;
+                if (c.Voice >= m_voiceLimit) m_voiceLimit = c.Voice + 1;
+                ref var v = ref m_voices[c.Voice];
+                Load(ref v, c.Clip);
+                v.Position = ClampPosition(c.Position, v.Length);
+                v.Pitch = c.Pitch;
+                v.Volume = c.Volume;
+                v.Loop = c.Loop;
+                v.Group = c.Group;
+                v.Owner = -1;
+                v.StartClock = c.Time < 0 ? m_clock : c.Time;
+                v.State = VoiceState.Scheduled;
+                return;
+            }
+            case CommandType.OneShot:
+            {
+                if ((uint)c.Voice >= MAX_SOURCES || c.Clip == null) return;
+                if (c.Voice >= m_voiceLimit) m_voiceLimit = c.Voice + 1;
+                ref var owner = ref m_voices[c.Voice];
+                // The command carries the source's settings, so a source that never played still sets them.
+                owner.Pitch = c.Pitch;
+                owner.Group = c.Group;
+                owner.Volume = c.Volume;
+                int slot = -1;
+                for (int i = MAX_SOURCES; i < m_voices.Length; i++)
+                    if (m_voices[i].State == VoiceState.Stopped) { slot = i; break; }
+                if (slot < 0) return; // every one-shot voice is busy; a click more or less is not worth stealing
+                ref var v = ref m_voices[slot];
+                Load(ref v, c.Clip);
+                v.Position = c.Pitch < 0 ? v.Length - 1 : 0;
+                v.Volume = c.Scale;
+                v.Loop = false;
+                v.Group = c.Group;
+                v.Owner = c.Voice;
+                v.StartClock = m_clock;
+                v.State = VoiceState.Scheduled;
+                return;
+            }
+            case CommandType.SetGroupVolume:
+                if ((uint)c.Group < MAX_GROUPS)
+                {
+                    ref var g = ref m_groups[c.Group];
+                    g.Volume = g.To = c.Volume;
+                    g.TransitionLength = 0;
+                }
+                return;
+            case CommandType.TransitionGroup:
+                if ((uint)c.Group < MAX_GROUPS)
+                {
+                    ref var g = ref m_groups[c.Group];
+                    g.From = g.Volume;
+                    g.To = c.Volume;
+                    g.TransitionStart = m_clock;
+                    g.TransitionLength = c.Time;
+                    if (c.Time <= 0) { g.Volume = c.Volume; g.TransitionLength = 0; }
+                }
+                return;
+        }
+
+        if ((uint)c.Voice >= MAX_SOURCES) return;
+        ApplyToVoice(c.Voice, in c);
+        // Transport, pitch, volume and routing reach the source's one-shots too.
+        if (c.Type != CommandType.SetPosition && c.Type != CommandType.SetLoop)
+            for (int i = MAX_SOURCES; i < m_voices.Length; i++)
+                if (m_voices[i].Owner == c.Voice && m_voices[i].State != VoiceState.Stopped) ApplyToVoice(i, in c);
+    }
+
+    private void ApplyToVoice(int index, in Command c)
+    {
+        ref var v = ref m_voices[index];
+        bool oneShot = index >= MAX_SOURCES;
+        switch (c.Type)
+        {
+            case CommandType.Stop:
+                StopVoice(ref v);
+                break;
+            case CommandType.Pause:
+                if (v.State == VoiceState.Playing || v.State == VoiceState.Scheduled)
+                {
+                    v.PausedFrom = v.State;
+                    v.State = VoiceState.Paused;
+                    v.PausedAt = m_clock;
+                }
+                break;
+            case CommandType.UnPause:
+                if (v.State == VoiceState.Paused)
+                {
+                    // A start still pending keeps its distance from the moment of pausing.
+                    if (v.PausedFrom == VoiceState.Scheduled) v.StartClock += m_clock - v.PausedAt;
+                    v.State = v.PausedFrom;
+                }
+                break;
+            case CommandType.SetPitch:
+                if (!oneShot) v.Pitch = c.Pitch;
+                break;
+            case CommandType.SetVolume:
+                if (!oneShot) v.Volume = c.Volume;
+                break;
+            case CommandType.SetLoop:
+                v.Loop = c.Loop;
+                break;
+            case CommandType.SetGroup:
+                v.Group = c.Group;
+                break;
+            case CommandType.SetPosition:
+                v.Position = v.Data != null ? ClampPosition(c.Position, v.Length) : Math.Max(0, c.Position);
+                break;
+        }
+    }
+
+    private static void Load(ref Voice v, AudioClip clip)
+    {
+        v.Clip = clip;
+        v.Data = clip.Data;
+        v.Length = clip.Samples;
+        v.Channels = clip.Channels;
+    }
+
+    private static void StopVoice(ref Voice v)
+    {
+        v.State = VoiceState.Stopped;
+        v.Position = 0;
+        v.Clip = null;
+        v.Data = null;
+        if (v.Owner >= 0) v.Owner = -1;
+    }
+
+    private static double ClampPosition(double p, int length)
+    {
+        if (!(p >= 0)) return 0;
+        return p >= length ? length - 1 : p;
+    }
+
+    private void MixBlock(int n)
+    {
+        Array.Clear(m_mix, 0, n * 2);
+        long blockEnd = m_clock + n;
+        for (int g = 0; g < MAX_GROUPS; g++)
+        {
+            ref var group = ref m_groups[g];
+            if (group.TransitionLength <= 0) continue;
+            double t = (blockEnd - group.TransitionStart) / (double)group.TransitionLength;
+            if (t >= 1) { group.Volume = group.To; group.TransitionLength = 0; }
+            else group.Volume = group.From + (group.To - group.From) * (float)t;
+        }
+
+        MixRange(0, m_voiceLimit, n, blockEnd);
+        MixRange(MAX_SOURCES, m_voices.Length, n, blockEnd);
+    }
+
+    private void MixRange(int from, int to, int n, long blockEnd)
+    {
+        for (int index = from; index < to; index++)
+        {
+            ref var v = ref m_voices[index];
+            int offset = 0;
+            if (v.State == VoiceState.Scheduled)
+            {
+                if (v.StartClock >= blockEnd) continue;
+                // A start whose moment already passed (a late command) begins at once.
+                offset = v.StartClock > m_clock ? (int)(v.StartClock - m_clock) : 0;
+                v.State = VoiceState.Playing;
+                double pitch0 = v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch;
+                v.Gain = TargetGain(ref v);
+                if (m_tapping)
+                {
+                    var start = new VoiceStart { Clock = m_clock + offset, Clip = v.Clip, Pitch = (float)pitch0, Volume = v.Gain };
+                    m_startTap.TryEnqueue(start);
+                }
+            }
+            else if (v.State != VoiceState.Playing) continue;
+
+            double pitch = v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch;
+            MixVoice(ref v, offset, n, pitch, TargetGain(ref v));
+        }
+    }
+
+    private float TargetGain(ref Voice v)
+    {
+        float volume = v.Owner >= 0 ? v.Volume * m_voices[v.Owner].Volume : v.Volume;
+        return v.Group >= 0 ? volume * m_groups[v.Group].Volume : volume;
+    }
+
+    /// <summary>
+    /// Adds one voice into the block from <paramref name="offset"/>, reading the clip at fractional positions with
+    /// linear interpolation and ramping the gain linearly to <paramref name="target"/> so volume moves never click.
+    /// </summary>
+    private void MixVoice(ref Voice v, int offset, int n, double pitch, float target)
+    {
+        float[]? data = v.Data;
+        if (data == null) { StopVoice(ref v); return; }
+        int length = v.Length;
+        double pos = v.Position;
+        bool loop = v.Loop;
+        float gain = v.Gain;
+        float step = (target - gain) / (n - offset);
+        var mix = m_mix;
+        int last = length - 1;
+        bool ended = false;
+
+        if (v.Channels == 1)
+        {
+            for (int i = offset; i < n; i++)
+            {
+                int i0 = (int)pos;
+                float frac = (float)(pos - i0);
+                int i1 = i0 < last ? i0 + 1 : loop ? 0 : last;
+                float a = data[i0];
+                float s = (a + (data[i1] - a) * frac) * gain;
+                mix[2 * i] += s;
+                mix[2 * i + 1] += s;
+                gain += step;
+                pos += pitch;
+                if (pos >= length || pos < 0)
+                {
+                    if (!loop) { ended = true; break; }
+                    pos = Wrap(pos, length);
+                }
+            }
+        }
+        else
+        {
+            for (int i = offset; i < n; i++)
+            {
+                int i0 = (int)pos;
+                float frac = (float)(pos - i0);
+                int i1 = i0 < last ? i0 + 1 : loop ? 0 : last;
+                float l = data[2 * i0], r = data[2 * i0 + 1];
+                mix[2 * i] += (l + (data[2 * i1] - l) * frac) * gain;
+                mix[2 * i + 1] += (r + (data[2 * i1 + 1] - r) * frac) * gain;
+                gain += step;
+                pos += pitch;
+                if (pos >= length || pos < 0)
+                {
+                    if (!loop) { ended = true; break; }
+                    pos = Wrap(pos, length);
+                }
+            }
+        }
+
+        if (ended) { StopVoice(ref v); return; }
+        v.Position = pos;
+        v.Gain = target;
+    }
+
+    private static double Wrap(double pos, int length)
+    {
+        pos %= length;
+        if (pos < 0) pos += length;
+        return pos >= length ? 0 : pos;
+    }
+
+    private void Publish()
+    {
+        Interlocked.Increment(ref m_pubSeq);
+        int n = m_voiceLimit;
+        m_pubClock = m_clock;
+        m_pubConsumed = m_consumedSeq;
+        m_pubVoiceCount = n;
+        for (int i = 0; i < n; i++)
+        {
+            m_pubStates[i] = m_voices[i].State;
+            m_pubPositions[i] = m_voices[i].Position;
+        }
+        for (int g = 0; g < MAX_GROUPS; g++) m_pubGroups[g] = m_groups[g].Volume;
+        Interlocked.Increment(ref m_pubSeq);
+    }
+}
