@@ -434,10 +434,10 @@ public sealed class SoftwareMixer
                 float frac = (float)(pos - i0);
                 int i1 = i0 < last ? i0 + 1 : loop ? 0 : last;
                 float a = data[i0];
+                gain += step; // the block's last frame gets the target exactly
                 float s = (a + (data[i1] - a) * frac) * gain;
                 mix[2 * i] += s;
                 mix[2 * i + 1] += s;
-                gain += step;
                 pos += pitch;
                 if (pos >= length || pos < 0)
                 {
@@ -454,9 +454,9 @@ public sealed class SoftwareMixer
                 float frac = (float)(pos - i0);
                 int i1 = i0 < last ? i0 + 1 : loop ? 0 : last;
                 float l = data[2 * i0], r = data[2 * i0 + 1];
+                gain += step;
                 mix[2 * i] += (l + (data[2 * i1] - l) * frac) * gain;
                 mix[2 * i + 1] += (r + (data[2 * i1 + 1] - r) * frac) * gain;
-                gain += step;
                 pos += pitch;
                 if (pos >= length || pos < 0)
                 {
