@@ -1,0 +1,205 @@
+using Cratebeat.Music.Synthesis;
+using Xunit;
+
+namespace Cratebeat.Tests.Music.Synthesis;
+
+/// <summary>One fully rendered default bank, shared by the tests that only read clips.</summary>
+public sealed class RenderedBank
+{
+    public SynthBank Bank { get; } = new(RowScale.Default);
+
+    public RenderedBank() => Bank.WarmUp().Wait();
+}
+
+public class RowScaleTests
+{
+    [Fact]
+    public void Top_row_is_highest_and_every_row_climbs_by_a_pentatonic_step()
+    {
+        var s = RowScale.Default;
+        for (int row = 1; row < RowScale.ROWS; row++)
+        {
+            int step = RowScale.Semitones(row - 1) - RowScale.Semitones(row);
+            Assert.True(step == 2 || step == 3, $"row {row - 1} sits {step} semitones above row {row}");
+            Assert.True(s.Frequency(row - 1) > s.Frequency(row));
+        }
+        Assert.Equal(0, RowScale.Semitones(RowScale.ROWS - 1));
+        Assert.Equal(36, RowScale.Semitones(0));
+    }
+
+    [Theory]
+    [InlineData(15, 0)]
+    [InlineData(14, 2)]
+    [InlineData(13, 4)]
+    [InlineData(12, 7)]
+    [InlineData(11, 9)]
+    [InlineData(10, 12)]
+    [InlineData(5, 24)]
+    public void Rows_follow_the_major_pentatonic_degrees(int row, int semitones) => Assert.Equal(semitones, RowScale.Semitones(row));
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(16)]
+    public void A_row_off_the_board_is_refused(int row) => Assert.Throws<ArgumentOutOfRangeException>(() => RowScale.Semitones(row));
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(double.NaN)]
+    [InlineData(5000.0)]
+    public void A_key_note_out_of_hearing_range_is_refused(double hz) => Assert.Throws<ArgumentOutOfRangeException>(() => new RowScale(hz));
+}
+
+public class PitchMeterTests
+{
+    [Theory]
+    [InlineData(130.81)]
+    [InlineData(440.0)]
+    [InlineData(1046.5)]
+    public void Meter_reads_a_pure_tone_within_a_cent(double hz)
+    {
+        var x = new float[PitchMeter.RATE];
+        for (int i = 0; i < x.Length; i++) x[i] = (float)Math.Sin(2 * Math.PI * hz * i / PitchMeter.RATE);
+        Assert.InRange(PitchMeter.Cents(PitchMeter.Hz(x, 0.1), hz), -1, 1);
+    }
+}
+
+public class SynthBankTests : IClassFixture<RenderedBank>
+{
+    private readonly SynthBank m_bank;
+
+    public SynthBankTests(RenderedBank rendered) => m_bank = rendered.Bank;
+
+    public static TheoryData<string, int> PitchedRows()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var kind in new[] { SynthBank.Names.CRATE, SynthBank.Names.TARGET, SynthBank.Names.GOAL,
+                                     SynthBank.Names.TARGET_EXTENDED, SynthBank.Names.GOAL_EXTENDED })
+            for (int row = 0; row < RowScale.ROWS; row++) data.Add(kind, row);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PitchedRows))]
+    public void Every_row_note_is_in_tune_with_its_scale_degree(string kind, int row)
+    {
+        var clip = m_bank.Samples(SynthBank.Names.Row(kind, row))!;
+        double expected = RowScale.Default.Frequency(row);
+        // Measured once the strike has settled, where the ear judges the pitch.
+        double measured = PitchMeter.Hz(clip, 0.12);
+        Assert.InRange(PitchMeter.Cents(measured, expected), -5, 5);
+    }
+
+    [Fact]
+    public void Warm_up_renders_every_clip_and_all_names_resolve()
+    {
+        Assert.True(m_bank.IsWarm);
+        Assert.Equal(m_bank.ClipNames.Count, m_bank.ClipNames.Distinct().Count());
+        foreach (var name in m_bank.ClipNames) Assert.NotEmpty(m_bank.Samples(name)!);
+        Assert.Null(m_bank.Samples("NoSuchClip"));
+        Assert.False(m_bank.Contains("Crate/16"));
+    }
+
+    [Fact]
+    public void No_clip_clips_clicks_at_its_ends_or_holds_a_bad_sample()
+    {
+        // A third of a millisecond at the start, a millisecond and a half at the end.
+        const int START = 16, END = 64;
+        foreach (var name in m_bank.ClipNames)
+        {
+            var x = m_bank.Samples(name)!;
+            float peak = 0;
+            foreach (var v in x)
+            {
+                Assert.True(float.IsFinite(v), $"{name} holds a non-finite sample");
+                peak = Math.Max(peak, Math.Abs(v));
+            }
+            Assert.True(peak <= 0.8f, $"{name} peaks at {peak}, leaving no headroom for the mix");
+            Assert.True(peak >= 0.05f, $"{name} is nearly silent ({peak})");
+            Assert.Equal(0f, x[0]);
+            Assert.Equal(0f, x[^1]);
+            // The first and last few samples climb from and settle to silence: no step a speaker would click on.
+            for (int i = 1; i < START; i++)
+                Assert.True(Math.Abs(x[i]) <= peak * 0.25f, $"{name} starts with a jump at sample {i}");
+            for (int i = 1; i < END; i++)
+                Assert.True(Math.Abs(x[^(i + 1)]) <= peak * 0.02f, $"{name} ends on a cut at sample {x.Length - 1 - i}");
+        }
+    }
+
+    [Fact]
+    public void Sustained_notes_outlast_a_full_board_fade_at_the_slowest_tempo()
+    {
+        double sixteenth = 60.0 / Instruments.SLOWEST_BPM / 4;
+        int needed = SynthFormat.Samples(16 * sixteenth);
+        for (int row = 0; row < RowScale.ROWS; row++)
+            foreach (var kind in new[] { SynthBank.Names.TARGET_EXTENDED, SynthBank.Names.GOAL_EXTENDED })
+            {
+                var x = m_bank.Samples(SynthBank.Names.Row(kind, row))!;
+                Assert.True(x.Length > needed, $"{kind}/{row} lasts {x.Length} samples, fewer than {needed}");
+                // Still clearly sounding just before the fade would end, not already decayed away.
+                Assert.True(Rms(x, needed - 2048, 2048) > 0.1 * Rms(x, SynthFormat.Samples(0.2), 2048), $"{kind}/{row} dies out early");
+            }
+    }
+
+    [Fact]
+    public void Stars_rise_one_after_another()
+    {
+        double previous = 0;
+        for (int i = 0; i < SynthBank.STAR_COUNT; i++)
+        {
+            double hz = PitchMeter.Hz(m_bank.Samples(SynthBank.Names.Star(i))!, 0.3, maxHz: 4000);
+            Assert.True(hz > previous * 1.05, $"star {i} at {hz:F1} Hz does not rise above {previous:F1} Hz");
+            previous = hz;
+        }
+    }
+
+    [Fact]
+    public void Drum_kit_gets_brighter_from_the_bottom_row_to_the_top()
+    {
+        double kick = PitchMeter.ZeroCrossingRate(m_bank.Samples(SynthBank.Names.Row(SynthBank.Names.DRUM, 15))!);
+        double hat = PitchMeter.ZeroCrossingRate(m_bank.Samples(SynthBank.Names.Row(SynthBank.Names.DRUM, 1))!);
+        Assert.True(hat > 10 * kick, $"hat {hat:F0}/s against kick {kick:F0}/s");
+    }
+
+    private static double Rms(float[] x, int from, int n)
+    {
+        double s = 0;
+        for (int i = from; i < from + n; i++) s += x[i] * (double)x[i];
+        return Math.Sqrt(s / n);
+    }
+}
+
+public class SynthDeterminismTests
+{
+    [Fact]
+    public async Task The_same_clip_renders_the_same_samples_in_a_fresh_bank_and_in_any_order()
+    {
+        var warm = new SynthBank(RowScale.Default);
+        await warm.WarmUp(workers: 8);
+        var cold = new SynthBank(RowScale.Default);
+        // Reverse order on one thread: a clip must not depend on what was rendered before it.
+        for (int i = cold.ClipNames.Count - 1; i >= 0; i--)
+        {
+            string name = cold.ClipNames[i];
+            Assert.True(warm.Samples(name)!.AsSpan().SequenceEqual(cold.Samples(name)), $"{name} differs between renders");
+        }
+    }
+
+    [Fact]
+    public void Noise_clips_differ_from_each_other()
+    {
+        var bank = new SynthBank(RowScale.Default);
+        // Each clip has its own seed; two noise sounds sharing one would be heard as a copy.
+        Assert.False(bank.Samples(SynthBank.Names.MOVE)!.AsSpan(0, 2000).SequenceEqual(bank.Samples(SynthBank.Names.PUSH).AsSpan(0, 2000)));
+    }
+
+    [Fact]
+    public async Task A_clip_asked_for_during_warm_up_is_the_one_the_workers_keep()
+    {
+        var bank = new SynthBank(RowScale.Default);
+        var task = bank.WarmUp(workers: 2);
+        var early = bank.Samples(SynthBank.Names.Row(SynthBank.Names.GOAL_EXTENDED, 3));
+        await task;
+        Assert.Same(early, bank.Samples(SynthBank.Names.Row(SynthBank.Names.GOAL_EXTENDED, 3)));
+        Assert.Same(task, bank.WarmUp());
+    }
+}
