@@ -25,6 +25,8 @@ public class Texture
     public byte[]? Pixels { get; }
     /// <summary>Smooth sampling; off for pixel-exact images.</summary>
     public bool Bilinear { get; set; } = true;
+    /// <summary>Keep smaller copies on the device, for images drawn much smaller than they are (text).</summary>
+    public bool Mipmaps { get; set; }
     /// <summary>Bumped whenever the pixels change so the device copy is refreshed.</summary>
     public int Version { get; private set; }
     /// <summary>The back end's handle for this texture; opaque to everything else.</summary>
