@@ -1,0 +1,511 @@
+using System.Numerics;
+using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Cratebeat.Engine.Graphics.RaylibBackend;
+
+/// <summary>
+/// Draws a frame on the device: every camera's share of the sorted, batched queue, the main camera's post
+/// chain, the screen overlay, and the screenshot. The only drawing code that talks to the graphics library.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    // GL blend constants: colour blends as usual, alpha accumulates so targets stay opaque.
+    private const int GL_ZERO = 0, GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+    /// <summary>Vertices sent in one go; the library's own buffer holds a little more.</summary>
+    private const int MAX_VERTICES_PER_CALL = 24000;
+
+    private sealed class DeviceTexture { public RlTexture Texture; public int Version = -1; }
+    private sealed class DeviceTarget { public RenderTexture2D Target; public int Width, Height; }
+    private sealed class DeviceShader
+    {
+        public RlShader Shader;
+        public bool Valid;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+        public int Location(string name)
+        {
+            if (!Locations.TryGetValue(name, out int loc)) { loc = Raylib.GetShaderLocation(Shader, name); Locations[name] = loc; }
+            return loc;
+        }
+    }
+
+    private readonly List<Texture> m_uploaded = new();
+    private readonly List<DeviceShader> m_shaders = new();
+    private readonly List<Camera> m_cameras = new();
+    private readonly List<Renderer> m_renderers = new();
+    private readonly DrawQueue m_queue = new();
+    private readonly string m_shaderFolder;
+
+    // Post chain targets, made at the screen's size and remade when it changes.
+    private RenderTexture2D m_scene, m_ping, m_pong, m_accumulation, m_smallA, m_smallB;
+    private int m_targetsWidth, m_targetsHeight, m_smallDivisor;
+    private bool m_accumulationValid;
+    private DeviceShader? m_copy, m_bright, m_blur, m_bloomComposite, m_vignette, m_downsample, m_blurComposite;
+
+    public RaylibRenderer(string contentRoot)
+    {
+        m_shaderFolder = Path.Combine(contentRoot, "Shaders");
+    }
+
+    /// <summary>Draw calls issued by the last <see cref="RenderFrame"/>.</summary>
+    public int DrawCalls { get; private set; }
+    public DrawQueue Queue => m_queue;
+
+    public void Initialise()
+    {
+        m_copy = LoadShader("Copy");
+        m_bright = LoadShader("BrightPass");
+        m_blur = LoadShader("GaussianBlur");
+        m_bloomComposite = LoadShader("BloomComposite");
+        m_vignette = LoadShader("Vignette");
+        m_downsample = LoadShader("Downsample");
+        m_blurComposite = LoadShader("BlurComposite");
+    }
+
+    private DeviceShader LoadShader(string name)
+    {
+        string fs = Path.Combine(m_shaderFolder, name + ".fs");
+        var ds = new DeviceShader();
+        if (!File.Exists(fs)) { Log.Warning("[WARNING] Shader {0} is missing; that effect is skipped", fs); return ds; }
+        string vs = Path.Combine(m_shaderFolder, name + ".vs");
+        ds.Shader = Raylib.LoadShader(File.Exists(vs) ? vs : null, fs);
+        ds.Valid = ds.Shader.Id != 0 && ds.Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!ds.Valid) Log.Warning("[WARNING] Shader {0} did not compile; that effect is skipped", fs);
+        m_shaders.Add(ds);
+        return ds;
+    }
+
+    private DeviceShader? ShaderFor(Shader? shader)
+    {
+        if (shader == null || !shader.IsSupported) return null;
+        if (shader.DeviceHandle is DeviceShader ds) return ds.Valid ? ds : null;
+        ds = LoadShader(shader.Name);
+        shader.DeviceHandle = ds;
+        shader.IsSupported = ds.Valid;
+        return ds.Valid ? ds : null;
+    }
+
+    // --- Textures -------------------------------------------------------------------------------
+
+    private unsafe uint TextureId(Texture texture)
+    {
+        if (texture is RenderTexture rt) return TargetFor(rt).Target.Texture.Id;
+        if (texture.DeviceHandle is not DeviceTexture dt) { dt = new DeviceTexture(); texture.DeviceHandle = dt; m_uploaded.Add(texture); }
+        if (dt.Version != texture.Version && texture.Pixels != null)
+        {
+            if (dt.Texture.Id != 0) Raylib.UnloadTexture(dt.Texture);
+            fixed (byte* p = texture.Pixels)
+            {
+                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                dt.Texture = Raylib.LoadTextureFromImage(image);
+            }
+            if (texture.Mipmaps)
+            {
+                Raylib.GenTextureMipmaps(ref dt.Texture);
+                Raylib.SetTextureFilter(dt.Texture, TextureFilter.Trilinear);
+            }
+            else Raylib.SetTextureFilter(dt.Texture, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib.SetTextureWrap(dt.Texture, TextureWrap.Clamp);
+            dt.Version = texture.Version;
+        }
+        return dt.Texture.Id;
+    }
+
+    private static DeviceTarget TargetFor(RenderTexture rt)
+    {
+        if (rt.DeviceHandle is not DeviceTarget dt) { dt = new DeviceTarget(); rt.DeviceHandle = dt; }
+        if (dt.Width != rt.Width || dt.Height != rt.Height)
+        {
+            if (dt.Target.Id != 0) Raylib.UnloadRenderTexture(dt.Target);
+            dt.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            Raylib.SetTextureFilter(dt.Target.Texture, TextureFilter.Bilinear);
+            dt.Width = rt.Width; dt.Height = rt.Height;
+        }
+        return dt;
+    }
+
+    private void EnsureTargets(int w, int h, int smallDivisor)
+    {
+        if (w == m_targetsWidth && h == m_targetsHeight && smallDivisor == m_smallDivisor) return;
+        if (m_targetsWidth != 0)
+        {
+            Raylib.UnloadRenderTexture(m_scene); Raylib.UnloadRenderTexture(m_ping); Raylib.UnloadRenderTexture(m_pong);
+            Raylib.UnloadRenderTexture(m_accumulation); Raylib.UnloadRenderTexture(m_smallA); Raylib.UnloadRenderTexture(m_smallB);
+        }
+        m_scene = MakeTarget(w, h); m_ping = MakeTarget(w, h); m_pong = MakeTarget(w, h); m_accumulation = MakeTarget(w, h);
+        m_smallA = MakeTarget(Math.Max(1, w / smallDivisor), Math.Max(1, h / smallDivisor));
+        m_smallB = MakeTarget(Math.Max(1, w / smallDivisor), Math.Max(1, h / smallDivisor));
+        m_targetsWidth = w; m_targetsHeight = h; m_smallDivisor = smallDivisor;
+        m_accumulationValid = false;
+    }
+
+    private static RenderTexture2D MakeTarget(int w, int h)
+    {
+        var t = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
+        return t;
+    }
+
+    // --- The frame ------------------------------------------------------------------------------
+
+    /// <summary>Draws one frame of <paramref name="runtime"/> into the window; returns the draw calls used.</summary>
+    public int RenderFrame(Runtime runtime, string? screenshotPath = null)
+    {
+        DrawCalls = 0;
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        if (sw > 0 && sh > 0) Screen.SetSize(sw, sh);
+        sw = Screen.Width; sh = Screen.Height;
+
+        m_queue.Clear();
+        Renderer.SubmitAll(runtime, m_queue, m_renderers);
+        m_queue.Sort();
+        Camera.GetCameras(runtime, m_cameras);
+        var main = Camera.Main;
+        var post = main?.PostEffects;
+        int divisor = post != null && post.Blur.Enabled ? PostEffects.BlurStage.Divisor(post.Blur.DownSample) : 4;
+        EnsureTargets(sw, sh, Math.Max(2, divisor));
+
+        Rlgl.DisableBackfaceCulling();
+        bool mainDrawn = false;
+        foreach (var cam in m_cameras)
+        {
+            if (cam.TargetTexture != null)
+            {
+                var target = TargetFor(cam.TargetTexture).Target;
+                DrawCamera(cam, target, cam.TargetTexture.Width, cam.TargetTexture.Height);
+                if (cam != main) cam.RaiseAfterRender();
+            }
+            else if (cam == main || !mainDrawn)
+            {
+                DrawCamera(cam, m_scene, sw, sh);
+                mainDrawn = true;
+            }
+        }
+
+        Raylib.BeginDrawing();
+        SetBlend(additive: false);
+        if (!mainDrawn) Raylib.ClearBackground(Color.Black);
+        else RunPostChain(post, sw, sh);
+        SetScreenProjection(sw, sh);
+        main?.RaiseAfterRender();
+        foreach (var cam in m_cameras) if (cam.TargetTexture == null && cam != main) cam.RaiseAfterRender();
+        DrawOverlay(sw, sh);
+        if (screenshotPath != null) WriteScreenshot(screenshotPath);
+        Raylib.EndDrawing();
+        return DrawCalls;
+    }
+
+    private void DrawCamera(Camera cam, RenderTexture2D target, int w, int h)
+    {
+        Raylib.BeginTextureMode(target);
+        if (cam.ClearsBackground)
+        {
+            var b = Colour32.From(cam.BackgroundColour);
+            Raylib.ClearBackground(new Color(b.R, b.G, b.B, (byte)255));
+        }
+        var pos = cam.Transform.Position;
+        float halfH = cam.OrthographicSize, halfW = halfH * w / h;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(pos.X - halfW, pos.X + halfW, pos.Y - halfH, pos.Y + halfH, -10000, 10000));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        m_queue.BuildBatches(cam.CullingMask);
+        DrawBatches(m_queue);
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawBatches(DrawQueue queue)
+    {
+        var verts = queue.Vertices;
+        var indices = queue.BatchIndices;
+        var batches = queue.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var shader = ShaderFor(batch.Material.Shader);
+            if (shader != null)
+            {
+                Raylib.BeginShaderMode(shader.Shader);
+                ApplyMaterial(shader, batch.Material);
+            }
+            SetBlend(batch.Material.Additive);
+            uint tex = TextureId(batch.Texture);
+            int end = batch.IndexStart + batch.IndexCount;
+            for (int start = batch.IndexStart; start < end;)
+            {
+                int count = Math.Min(end - start, MAX_VERTICES_PER_CALL);
+                Rlgl.SetTexture(tex);
+                Rlgl.Begin(DrawMode.Triangles);
+                for (int i = start; i < start + count; i++)
+                {
+                    ref readonly var v = ref verts[indices[i]];
+                    Rlgl.Color4ub(v.Colour.R, v.Colour.G, v.Colour.B, v.Colour.A);
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+                }
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetTexture(0);
+                DrawCalls++;
+                start += count;
+            }
+            if (shader != null) Raylib.EndShaderMode();
+        }
+        SetBlend(additive: false);
+    }
+
+    private void ApplyMaterial(DeviceShader shader, Material material)
+    {
+        foreach (var kv in material.Floats)
+        {
+            int loc = shader.Location(kv.Key);
+            if (loc >= 0) Raylib.SetShaderValue(shader.Shader, loc, kv.Value, ShaderUniformDataType.Float);
+        }
+        foreach (var kv in material.Colours)
+        {
+            int loc = shader.Location(kv.Key);
+            if (loc >= 0) Raylib.SetShaderValue(shader.Shader, loc, kv.Value.ToVector4(), ShaderUniformDataType.Vec4);
+        }
+        foreach (var kv in material.Textures)
+        {
+            int loc = shader.Location(kv.Key);
+            if (loc >= 0) Raylib.SetShaderValueTexture(shader.Shader, loc, new RlTexture { Id = TextureId(kv.Value), Width = kv.Value.Width, Height = kv.Value.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    private static void SetBlend(bool additive)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (additive) Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE, GL_ZERO, GL_ONE, GL_FUNC_ADD, GL_FUNC_ADD);
+        else Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void SetScreenProjection(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, w, 0, h, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    // --- Post chain -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Blur, motion blur, bloom, vignette: each stage reads the last one's picture. The final stage draws onto
+    /// the screen; with nothing enabled that is a single copy.
+    /// </summary>
+    private void RunPostChain(PostEffects? post, int w, int h)
+    {
+        var current = m_scene;
+        if (post != null)
+        {
+            if (post.Blur.Enabled && Usable(m_downsample, m_blur, m_blurComposite)) current = RunBlur(post.Blur, current, w, h);
+            if (post.MotionBlur.Enabled) current = RunMotionBlur(post.MotionBlur, current, w, h);
+            else m_accumulationValid = false;
+            if (post.Bloom.Enabled && Usable(m_bright, m_blur, m_bloomComposite)) current = RunBloom(post.Bloom, current, w, h);
+        }
+        // Final copy to the screen, through the vignette when it is on.
+        SetScreenProjection(w, h);
+        if (post != null && post.Vignette.Enabled && Usable(m_vignette))
+        {
+            var s = m_vignette!;
+            Raylib.BeginShaderMode(s.Shader);
+            SetFloat(s, "intensity", post.Vignette.Intensity);
+            SetFloat(s, "aberration", post.Vignette.ChromaticAberration);
+            SetVec2(s, "resolution", new Vector2(w, h));
+            FullScreen(current.Texture, w, h);
+            Raylib.EndShaderMode();
+        }
+        else Copy(current.Texture, w, h);
+    }
+
+    private static bool Usable(params DeviceShader?[] shaders)
+    {
+        foreach (var s in shaders) if (s == null || !s.Valid) return false;
+        return true;
+    }
+
+    private RenderTexture2D Other(RenderTexture2D current) => current.Id == m_ping.Id ? m_pong : m_ping;
+
+    private RenderTexture2D RunMotionBlur(PostEffects.MotionBlurStage stage, RenderTexture2D current, int w, int h)
+    {
+        BeginPass(m_accumulation, w, h);
+        if (stage.ResetRequested || !m_accumulationValid)
+        {
+            Copy(current.Texture, w, h);
+            stage.ResetRequested = false;
+            m_accumulationValid = true;
+        }
+        else
+        {
+            // Lay the new frame over the old ones at (1 - amount): the trail fades geometrically.
+            float a = Math.Clamp(1f - stage.Amount, 0.02f, 1f);
+            FullScreen(current.Texture, w, h, new Color((byte)255, (byte)255, (byte)255, (byte)(a * 255f)));
+        }
+        EndPass();
+        return m_accumulation;
+    }
+
+    private RenderTexture2D RunBloom(PostEffects.BloomStage stage, RenderTexture2D current, int w, int h)
+    {
+        int sw = m_smallA.Texture.Width, sh = m_smallA.Texture.Height;
+        BeginPass(m_smallA, sw, sh);
+        Raylib.BeginShaderMode(m_bright!.Shader);
+        SetFloat(m_bright, "threshold", stage.Threshold);
+        FullScreen(current.Texture, sw, sh);
+        Raylib.EndShaderMode();
+        EndPass();
+        BlurPasses(Math.Max(1, stage.BlurIterations), stage.Spread, sw, sh);
+        var dst = Other(current);
+        BeginPass(dst, w, h);
+        Raylib.BeginShaderMode(m_bloomComposite!.Shader);
+        SetFloat(m_bloomComposite, "intensity", stage.Intensity);
+        SetTexture(m_bloomComposite, "bloomTexture", m_smallA.Texture);
+        FullScreen(current.Texture, w, h);
+        Raylib.EndShaderMode();
+        EndPass();
+        return dst;
+    }
+
+    /// <summary>Four passes: downsample, horizontal and vertical blur (repeated), then a mix over the sharp picture.</summary>
+    private RenderTexture2D RunBlur(PostEffects.BlurStage stage, RenderTexture2D current, int w, int h)
+    {
+        int sw = m_smallA.Texture.Width, sh = m_smallA.Texture.Height;
+        BeginPass(m_smallA, sw, sh);
+        Raylib.BeginShaderMode(m_downsample!.Shader);
+        SetVec2(m_downsample, "texel", new Vector2(1f / w, 1f / h));
+        FullScreen(current.Texture, sw, sh);
+        Raylib.EndShaderMode();
+        EndPass();
+        BlurPasses(Math.Max(1, stage.Iterations), 1f, sw, sh);
+        var dst = Other(current);
+        BeginPass(dst, w, h);
+        Raylib.BeginShaderMode(m_blurComposite!.Shader);
+        SetFloat(m_blurComposite, "amount", Math.Clamp(stage.Amount, 0f, 1f));
+        SetTexture(m_blurComposite, "sharpTexture", current.Texture);
+        FullScreen(m_smallA.Texture, w, h);
+        Raylib.EndShaderMode();
+        EndPass();
+        return dst;
+    }
+
+    private void BlurPasses(int iterations, float spread, int sw, int sh)
+    {
+        var s = m_blur!;
+        for (int i = 0; i < iterations; i++)
+        {
+            float step = spread * (1f + i * 0.5f);
+            BeginPass(m_smallB, sw, sh);
+            Raylib.BeginShaderMode(s.Shader);
+            SetVec2(s, "direction", new Vector2(step / sw, 0f));
+            FullScreen(m_smallA.Texture, sw, sh);
+            Raylib.EndShaderMode();
+            EndPass();
+            BeginPass(m_smallA, sw, sh);
+            Raylib.BeginShaderMode(s.Shader);
+            SetVec2(s, "direction", new Vector2(0f, step / sh));
+            FullScreen(m_smallB.Texture, sw, sh);
+            Raylib.EndShaderMode();
+            EndPass();
+        }
+    }
+
+    private static void BeginPass(RenderTexture2D target, int w, int h)
+    {
+        Raylib.BeginTextureMode(target);
+        SetScreenProjection(w, h);
+        SetBlend(additive: false);
+    }
+
+    private static void EndPass() => Raylib.EndTextureMode();
+
+    private void Copy(RlTexture texture, int w, int h)
+    {
+        if (Usable(m_copy))
+        {
+            Raylib.BeginShaderMode(m_copy!.Shader);
+            FullScreen(texture, w, h);
+            Raylib.EndShaderMode();
+        }
+        else FullScreen(texture, w, h);
+    }
+
+    private static void SetFloat(DeviceShader s, string name, float v)
+    {
+        int loc = s.Location(name);
+        if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private static void SetVec2(DeviceShader s, string name, Vector2 v)
+    {
+        int loc = s.Location(name);
+        if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Vec2);
+    }
+
+    private static void SetTexture(DeviceShader s, string name, RlTexture t)
+    {
+        int loc = s.Location(name);
+        if (loc >= 0) Raylib.SetShaderValueTexture(s.Shader, loc, t);
+    }
+
+    /// <summary>A target-sized quad; render targets keep their first row at the bottom, so v runs upward.</summary>
+    private void FullScreen(RlTexture texture, int w, int h, Color? tint = null)
+    {
+        var c = tint ?? Color.White;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
+    }
+
+    private void DrawOverlay(int w, int h)
+    {
+        var overlay = ScreenOverlay.Queue;
+        if (overlay.CommandCount > 0)
+        {
+            SetScreenProjection(w, h);
+            overlay.BuildBatches();
+            DrawBatches(overlay);
+        }
+        ScreenOverlay.Clear();
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) Log.Error("[ERROR] {0}: could not write the screenshot", path);
+            else Log.Info("[INFO] Screenshot written to {0}", path);
+        }
+        catch (IOException e) { Log.Error("[ERROR] {0}: could not write the screenshot: {1}", path, e.Message); }
+        catch (UnauthorizedAccessException e) { Log.Error("[ERROR] {0}: could not write the screenshot: {1}", path, e.Message); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in m_uploaded)
+            if (t.DeviceHandle is DeviceTexture dt && dt.Texture.Id != 0) { Raylib.UnloadTexture(dt.Texture); t.DeviceHandle = null; }
+        m_uploaded.Clear();
+        foreach (var s in m_shaders) if (s.Valid) Raylib.UnloadShader(s.Shader);
+        m_shaders.Clear();
+        if (m_targetsWidth != 0)
+        {
+            Raylib.UnloadRenderTexture(m_scene); Raylib.UnloadRenderTexture(m_ping); Raylib.UnloadRenderTexture(m_pong);
+            Raylib.UnloadRenderTexture(m_accumulation); Raylib.UnloadRenderTexture(m_smallA); Raylib.UnloadRenderTexture(m_smallB);
+            m_targetsWidth = 0;
+        }
+    }
+}
