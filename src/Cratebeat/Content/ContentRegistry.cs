@@ -12,5 +12,6 @@ public static class ContentRegistry
         Scenes.HudScene.Register(runtime);
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
         Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);
+        Scenes.RenderDemoScene.Register(runtime);
     }
 }

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+
+namespace Cratebeat.Content.Scenes;
+
+/// <summary>
+/// A board-shaped showcase of the drawing layer: a merged mesh of 256 ground tiles, row-coloured crates and
+/// targets, a sweeping column with glow, particles on every beat, text and the full post chain.
+/// </summary>
+public static class RenderDemoScene
+{
+    public const string NAME = "RenderDemo";
+    private const int SIZE = 16;
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(NAME, Build);
+
+    /// <summary>A bright ramp across the sixteen rows: warm at the top, through green, to violet at the bottom.</summary>
+    public static Colour RowColour(int row)
+    {
+        float hue = 350f + row * (290f / (SIZE - 1));
+        return FromHsv(hue % 360f, 0.72f, 1f);
+    }
+
+    private static Colour FromHsv(float h, float s, float v)
+    {
+        float c = v * s, x = c * (1 - MathF.Abs(h / 60f % 2 - 1)), m = v - c;
+        var (r, g, b) = h switch
+        {
+            < 60 => (c, x, 0f), < 120 => (x, c, 0f), < 180 => (0f, c, x),
+            < 240 => (0f, x, c), < 300 => (x, 0f, c), _ => (c, 0f, x),
+        };
+        return new Colour(r + m, g + m, b + m, 1f);
+    }
+
+    private static void Build(Scene scene)
+    {
+        var atlas = SpriteAtlas.Default;
+        var glow = new Material("Glow") { Additive = true };
+
+        var camObj = SceneObject.Create("Main Camera");
+        camObj.Transform.Position = new Vector3(7.5f, -8.6f, -10f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.BackgroundColour = Colour.Hex("#0D0E1A");
+        cam.PostEffects = new PostEffects();
+        cam.PostEffects.Bloom.Enabled = true;
+        cam.PostEffects.Bloom.Threshold = 0.6f;
+        cam.PostEffects.Bloom.Intensity = 0.9f;
+        cam.PostEffects.Vignette.Enabled = true;
+        cam.PostEffects.Vignette.Intensity = 0.45f;
+        cam.PostEffects.MotionBlur.Enabled = true;
+        cam.PostEffects.MotionBlur.Amount = 0.5f;
+        cam.PostEffects.MotionBlur.Reset();
+
+        // Ground: every cell one quad of a single merged mesh, one draw call.
+        var ground = SceneObject.Create("Ground");
+        var mesh = new Mesh("GroundMesh", SIZE * SIZE * 4, SIZE * SIZE * 6);
+        mesh.SetCounts(SIZE * SIZE * 4, SIZE * SIZE * 6);
+        var tile = atlas.Get(SpriteAtlas.ROUNDED_SQUARE);
+        for (int y = 0; y < SIZE; y++)
+        for (int x = 0; x < SIZE; x++)
+            WriteTile(mesh, y * SIZE + x, tile, new Vector2(x, -y), 0.92f, GroundColour(x, y));
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.Mesh = mesh;
+        groundRenderer.Texture = atlas.Texture;
+        groundRenderer.SortingOrder = 0;
+
+        // Targets (rings) and crates (rounded squares) in their row's colour; some crates sit on targets.
+        var rng = new Random(7);
+        var crates = new List<(int X, int Y)>();
+        for (int y = 1; y < SIZE - 1; y += 1)
+        {
+            int tx = 2 + (y * 5) % 12, cx = 2 + (y * 7 + 3) % 12;
+            Place(atlas.Get(SpriteAtlas.RING), tx, y, 0.86f, RowColour(y), 2);
+            bool onTarget = y % 4 == 1;
+            int crateX = onTarget ? tx : cx;
+            Place(atlas.Get(SpriteAtlas.ROUNDED_SQUARE), crateX, y, onTarget ? 0.62f : 0.74f, RowColour(y), 3);
+            if (onTarget) Place(atlas.Get(SpriteAtlas.GLOW_DOT), crateX, y, 2.6f, RowColour(y).WithAlpha(0.55f), 1, glow);
+            crates.Add((crateX, y));
+        }
+        // A chord link between two neighbouring crates and an extended target's knob with its bar.
+        Place(atlas.Get(SpriteAtlas.LINK), 5.5f, 6, 0.9f, Colour.White.WithAlpha(0.9f), 4);
+        Place(atlas.Get(SpriteAtlas.ROUNDED_SQUARE), 5f, 6, 0.74f, RowColour(6), 3);
+        Place(atlas.Get(SpriteAtlas.ROUNDED_SQUARE), 6f, 6, 0.74f, RowColour(6), 3);
+        Place(atlas.Get(SpriteAtlas.BAR), 11.5f, 11, 2f, RowColour(11).WithAlpha(0.6f), 2);
+        Place(atlas.Get(SpriteAtlas.KNOB), 12.5f, 11, 0.8f, RowColour(11), 4);
+
+        // The player: a white disc with a soft halo.
+        Place(atlas.Get(SpriteAtlas.GLOW_DOT), 8, 8, 3f, new Colour(1, 1, 1, 0.5f), 5, glow);
+        Place(atlas.Get(SpriteAtlas.CIRCLE), 8, 8, 0.7f, Colour.White, 6);
+
+        // The sweeping column.
+        var sweep = SceneObject.Create("Sweep");
+        var sweepSprite = sweep.AddComponent<SpriteRenderer>();
+        sweepSprite.Sprite = atlas.Get(SpriteAtlas.WHITE);
+        sweepSprite.Material = glow;
+        sweepSprite.Colour = new Colour(1f, 1f, 1f, 0.16f);
+        sweepSprite.SortingOrder = 7;
+        sweep.Transform.LocalScale = new Vector3(8f, 8f * 16.4f, 1f);
+
+        // Header: title and a line of interface icons.
+        Label("Cratebeat", new Vector3(7.5f, 2.15f, 0), 1.5f, Colour.White, 10);
+        Label("Pack 2 · Level 7   ★ 24", new Vector3(7.5f, 0.95f, 0), 0.55f, new Colour(1, 1, 1, 0.7f), 10);
+        string[] icons = { SpriteAtlas.ICON_MENU, SpriteAtlas.ICON_UNDO, SpriteAtlas.ICON_RESTART, SpriteAtlas.ICON_STAR, SpriteAtlas.ICON_LOCK, SpriteAtlas.ICON_ARROW, SpriteAtlas.ICON_PLAY };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            float x = 7.5f + (i - (icons.Length - 1) * 0.5f) * 1.7f;
+            Place(atlas.Get(SpriteAtlas.ROUNDED_SQUARE_OUTLINE), x, 17.4f, 1.2f, new Colour(1, 1, 1, 0.35f), 9);
+            Place(atlas.Get(icons[i]), x, 17.4f, 0.9f, i == 3 ? Colour.Hex("#FFD23F") : Colour.White, 10);
+        }
+        Label("moves 12 / 14     loops 2 / 3", new Vector3(7.5f, -18.8f, 0), 0.5f, new Colour(1, 1, 1, 0.6f), 10);
+
+        // Particles: bursts from crates as the sweep crosses them, one shared system.
+        var fxObj = SceneObject.Create("Pings");
+        fxObj.Transform.Position = new Vector3(0, 0, -1f);
+        var fx = fxObj.AddComponent<ParticleSystem>();
+        fx.Material = glow;
+        fx.MaxParticles = 600;
+        fx.Shape = ParticleSystem.ShapeKind.Circle;
+        fx.ShapeRadius = 0.3f;
+        fx.StartSize = new ParticleSystem.Range(0.25f, 0.6f);
+        fx.StartLifetime = new ParticleSystem.Range(0.6f, 1.3f);
+        fx.StartSpeed = new ParticleSystem.Range(0.8f, 3.2f);
+        fx.Gravity = new Vector2(0, -2.5f);
+        fx.ColourOverLifetime = t => new Colour(1, 1, 1, 1f - t * t);
+        fx.SizeOverLifetime = t => 1f - 0.6f * t;
+        fx.SortingOrder = 8;
+        fx.SetSeed(3);
+
+        var driver = camObj.AddComponent<Driver>();
+        driver.Init(mesh, tile, sweep.Transform, fx, crates);
+        _ = rng;
+        _ = scene;
+    }
+
+    private static Colour GroundColour(int x, int y)
+    {
+        // A faint checker keeps the grid readable without lines.
+        float v = (x + y) % 2 == 0 ? 0.17f : 0.15f;
+        return new Colour(v, v, v * 1.35f, 1f);
+    }
+
+    private static void WriteTile(Mesh mesh, int quad, Sprite sprite, Vector2 centre, float size, Colour colour)
+    {
+        var uv = sprite.Uvs;
+        float h = size * 0.5f;
+        int v = quad * 4;
+        mesh.Positions[v] = new Vector3(centre.X - h, centre.Y - h, 0);
+        mesh.Positions[v + 1] = new Vector3(centre.X - h, centre.Y + h, 0);
+        mesh.Positions[v + 2] = new Vector3(centre.X + h, centre.Y + h, 0);
+        mesh.Positions[v + 3] = new Vector3(centre.X + h, centre.Y - h, 0);
+        for (int k = 0; k < 4; k++) { mesh.Uvs[v + k] = uv[k]; mesh.Colours[v + k] = colour; }
+        var tri = Sprite.Triangles;
+        for (int k = 0; k < 6; k++) mesh.Indices[quad * 6 + k] = v + tri[k];
+    }
+
+    private static SpriteRenderer Place(Sprite sprite, float x, float y, float size, Colour colour, int order, Material? material = null)
+    {
+        var o = SceneObject.Create(sprite.Name);
+        o.Transform.Position = new Vector3(x, -y, 0);
+        o.Transform.LocalScale = new Vector3(size / sprite.Size.X, size / sprite.Size.X, 1f);
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Colour = colour;
+        r.SortingOrder = order;
+        r.Material = material;
+        return r;
+    }
+
+    private static void Label(string text, Vector3 position, float size, Colour colour, int order)
+    {
+        var o = SceneObject.Create("Label");
+        o.Transform.Position = position;
+        var t = o.AddComponent<TextRenderer>();
+        t.Text = text;
+        t.Size = size;
+        t.Colour = colour;
+        t.SortingOrder = order;
+    }
+
+    /// <summary>Moves the sweep, lights the swept column of the ground mesh in place, and pings crates it crosses.</summary>
+    private sealed class Driver : Component
+    {
+        private const float STEP_SECONDS = 0.125f;
+        private Mesh m_mesh = null!;
+        private Transform m_sweep = null!;
+        private ParticleSystem m_fx = null!;
+        private List<(int X, int Y)> m_crates = null!;
+        private int m_lastColumn = -1;
+        private float m_time;
+
+        public void Init(Mesh mesh, Sprite tile, Transform sweep, ParticleSystem fx, List<(int X, int Y)> crates)
+        {
+            m_mesh = mesh; m_sweep = sweep; m_fx = fx; m_crates = crates;
+            _ = tile;
+        }
+
+        protected internal override void Tick()
+        {
+            // Start part-way through a sweep so a short run already shows trails and bursts.
+            m_time += Runtime.Clock.DeltaTime;
+            // Fit the board with its header and footer, whatever the window's shape.
+            GetComponent<Camera>()!.Fit(17f, 23.5f);
+            float pos = (m_time / STEP_SECONDS + 5f) % SIZE;
+            int column = (int)pos;
+            m_sweep.Position = new Vector3(pos - 0.5f, -7.5f, -2f);
+            if (column == m_lastColumn) return;
+            if (m_lastColumn >= 0) PaintColumn(m_lastColumn, lit: false);
+            PaintColumn(column, lit: true);
+            m_lastColumn = column;
+            foreach (var (x, y) in m_crates)
+                if (x == column)
+                    m_fx.Emit(14, new ParticleSystem.EmitParams { Position = new Vector2(x, -y), StartColour = RowColour(y) });
+        }
+
+        private void PaintColumn(int x, bool lit)
+        {
+            for (int y = 0; y < SIZE; y++)
+            {
+                var c = lit ? Colour.Lerp(GroundColour(x, y), RowColour(y), 0.35f) : GroundColour(x, y);
+                int v = (y * SIZE + x) * 4;
+                for (int k = 0; k < 4; k++) m_mesh.Colours[v + k] = c;
+            }
+            m_mesh.MarkChanged();
+        }
+    }
+}
