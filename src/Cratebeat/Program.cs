@@ -26,6 +26,8 @@ public static class Program
     {
         var modules = new List<IHostModule>();
         _ = options;
+        // Drawing comes first so it is stopped last, after every module that might still draw.
+        modules.Add(new Engine.Graphics.RenderModule());
         return modules;
     }
 }

@@ -1,33 +1,55 @@
 using Cratebeat.Engine.Graphics.RaylibBackend;
+using Cratebeat.Engine.Host;
 
 namespace Cratebeat.Engine.Graphics;
 
 /// <summary>
-/// Connects drawing to the frame loop. In a window it draws every frame after the runtime has stepped and
-/// reports the draw calls; headless it draws nothing, yet fonts still load so text measures the same.
+/// Connects drawing to the host's frame loop. In a window it draws every frame after the runtime has stepped,
+/// presents it and reports the draw calls; headless it still gathers and batches the queue (so the order and
+/// batch counts can be checked without a device), and fonts still load so text measures the same.
 /// </summary>
-public sealed class RenderModule : IDisposable
+public sealed class RenderModule : IHostModule, IDisposable
 {
     private readonly DrawQueue m_headlessQueue = new();
     private readonly List<Renderer> m_scratch = new();
     private RaylibRenderer? m_renderer;
+    private GameHost? m_host;
     private Runtime? m_runtime;
     private string? m_screenshot;
-    private int? m_screenshotFrame;
+    private long? m_screenshotFrame;
     private bool m_screenshotDone;
-    private int m_frame;
+    private long m_frame;
 
     /// <summary>Draw calls of the last frame (counted by the batcher when headless).</summary>
     public int LastDrawCalls { get; private set; }
     public bool IsWindowed => m_renderer != null;
 
+    public void OnHostStarted(GameHost host)
+    {
+        m_host = host;
+        Start(host.Runtime, host.IsWindowed, host.Options.Screenshot, host.Options.Frames);
+        if (host.IsWindowed) host.TakeOverDrawing();
+    }
+
+    public void OnBeforeFrame() { }
+
+    public void OnAfterFrame()
+    {
+        int calls = DrawFrame();
+        if (IsWindowed) m_host?.AddDrawCalls(calls);
+    }
+
+    public void OnHostStopping() => Stop();
+
     /// <summary>Sets up fonts and, with a window open, the device side.</summary>
-    /// <param name="screenshot">PNG written of the frame numbered <paramref name="screenshotFrame"/> (or the last one drawn).</param>
-    public void Start(Runtime runtime, bool windowed, string? screenshot, int? screenshotFrame)
+    /// <param name="screenshot">PNG written of frame <paramref name="screenshotFrame"/>, or of a frame drawn at stop when the run ends sooner.</param>
+    public void Start(Runtime runtime, bool windowed, string? screenshot, long? screenshotFrame)
     {
         m_runtime = runtime;
         m_screenshot = screenshot;
         m_screenshotFrame = screenshotFrame;
+        m_screenshotDone = false;
+        m_frame = 0;
         Font.Loader ??= RaylibFontBaker.Bake;
         if (windowed)
         {
@@ -48,7 +70,6 @@ public sealed class RenderModule : IDisposable
         m_frame++;
         if (m_renderer == null)
         {
-            // Headless: renderers still submit, so the draw order and batch counts can be read without a device.
             m_headlessQueue.Clear();
             Renderer.SubmitAll(m_runtime, m_headlessQueue, m_scratch);
             LastDrawCalls = m_headlessQueue.BuildBatches();
@@ -64,10 +85,10 @@ public sealed class RenderModule : IDisposable
     /// <summary>When the run ends before the asked-for frame, the screenshot shows one more frame drawn now.</summary>
     public void Stop()
     {
-        if (m_renderer != null && !m_screenshotDone && m_screenshot != null)
+        if (m_renderer != null && !m_screenshotDone && m_screenshot != null && m_runtime != null)
         {
             m_screenshotDone = true;
-            m_renderer.RenderFrame(m_runtime!, m_screenshot);
+            m_renderer.RenderFrame(m_runtime, m_screenshot);
         }
         Dispose();
     }

@@ -235,8 +235,9 @@ internal sealed class RaylibRenderer : IDisposable
             for (int start = batch.IndexStart; start < end;)
             {
                 int count = Math.Min(end - start, MAX_VERTICES_PER_CALL);
-                Rlgl.SetTexture(tex);
+                // Begin first: switching the mode resets the pending draw's texture to the default one.
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(tex);
                 for (int i = start; i < start + count; i++)
                 {
                     ref readonly var v = ref verts[indices[i]];
