@@ -28,6 +28,7 @@ public static class Program
         _ = options;
         // Drawing comes first so it is stopped last, after every module that might still draw.
         modules.Add(new Engine.Graphics.RenderModule());
+        modules.Add(new Engine.Audio.AudioModule());
         return modules;
     }
 }

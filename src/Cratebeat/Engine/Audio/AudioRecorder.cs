@@ -17,9 +17,18 @@ internal sealed class AudioRecorder : IDisposable
     public AudioRecorder(string wavPath, string csvPath)
     {
         m_wavStream = new FileStream(wavPath, FileMode.Create, FileAccess.Write);
-        m_wav = new WavFile.Writer(m_wavStream, 2);
-        m_csv = new StreamWriter(csvPath, false);
-        m_csv.WriteLine("clock_sample,clip,pitch,volume");
+        try
+        {
+            m_wav = new WavFile.Writer(m_wavStream, 2);
+            m_csv = new StreamWriter(csvPath, false);
+            m_csv.WriteLine("clock_sample,clip,pitch,volume");
+        }
+        catch
+        {
+            // The voice list could not be made: do not leave the sound file open behind us.
+            m_wavStream.Dispose();
+            throw;
+        }
     }
 
     public void Drain(SoftwareMixer mixer)

@@ -175,6 +175,25 @@ public sealed class AudioSystem : IDisposable
         m_mixer.Tapping = true;
     }
 
+    /// <summary>
+    /// <see cref="StartRecording"/> for a path from outside (the command line): a file that cannot be made gives
+    /// the reason instead of an exception, and nothing is recorded.
+    /// </summary>
+    public bool TryStartRecording(string wavPath, out string problem)
+    {
+        problem = "";
+        try
+        {
+            StartRecording(wavPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Finishes the recording files (their headers are patched here). Safe to call when not recording.</summary>
     public void StopRecording()
     {
