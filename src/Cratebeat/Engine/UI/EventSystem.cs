@@ -285,12 +285,14 @@ public sealed class EventSystem : Component
             TabFrom(selected, Device.GetKey(Key.Shift));
             return;
         }
-        if (!editing && Device.GetKeyDown(Key.Enter) && selected != null)
+        // Submit (Enter or Space) and Cancel (Escape) are the input layer's virtual buttons, so every
+        // screen that reads them agrees on the keys.
+        if (!editing && Device.GetButtonDown(Device.SUBMIT) && selected != null)
         {
             UIDispatch.Send<ISubmitReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnSubmit(e));
             return;
         }
-        if (!editing && Device.GetKeyDown(Key.Escape) && selected != null)
+        if (!editing && Device.GetButtonDown(Device.CANCEL) && selected != null)
             UIDispatch.Send<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnCancel(e));
 
         var dir = HeldDirection(editing);

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Cratebeat.Engine;
+using Cratebeat.Engine.UI;
+using Xunit;
+
+namespace Cratebeat.Tests.Engine.UI;
+
+public class ScrollViewTests
+{
+    /// <summary>
+    /// A 200 x 200 viewport at (100, 100) on the canvas holding a 200 x 600 column of six buttons, scrolled to
+    /// its top: the content's lower edge starts 400 below the viewport's.
+    /// </summary>
+    private static (UIFixture ui, ScrollView view, UIRect content, List<string> clicks) Column(ScrollView.Movement movement = ScrollView.Movement.Elastic, bool inertia = true)
+    {
+        var ui = new UIFixture();
+        var port = UIFixture.Rect("View", ui.Root, new Vector2(100, 100), new Vector2(200, 200));
+        port.SceneObject.AddComponent<Image>();
+        var view = port.SceneObject.AddComponent<ScrollView>();
+        view.Horizontal = false;
+        view.MovementType = movement;
+        view.Inertia = inertia;
+        view.MaskEnabled = true;
+        var content = UIFixture.Rect("Content", port.Transform, new Vector2(0, -400), new Vector2(200, 600));
+        view.Content = content;
+        var clicks = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var b = UIFixture.Button("Item" + i, content.Transform, new Vector2(0, 500 - 100 * i), new Vector2(200, 90));
+            int k = i;
+            b.Clicked.AddListener(() => clicks.Add("Item" + k));
+        }
+        ui.Frames();
+        return (ui, view, content, clicks);
+    }
+
+    private static float ContentBottom(UIRect content) => content.AnchoredPosition.Y;
+
+    [Fact]
+    public void Dragging_moves_the_content_with_the_pointer_and_a_drag_over_a_button_is_not_a_click()
+    {
+        var (ui, view, content, clicks) = Column(inertia: false);
+        ui.Device.Drag(new Vector2(200, 150), new Vector2(200, 250), frames: 10); // starts on Item1
+        ui.Frames(12);
+        Assert.Equal(-300f, ContentBottom(content), 2);
+        Assert.Equal(0.75f, view.VerticalNormalizedPosition, 3);
+        Assert.Empty(clicks);
+        Assert.False(view.IsDragging);
+
+        ui.Click(new Vector2(200, 150)); // the content moved up a row: Item2 is here now
+        Assert.Equal(new[] { "Item2" }, clicks);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_drag_inertia_carries_the_content_on_and_slows_it_to_a_stop(bool inertia)
+    {
+        var (ui, view, content, _) = Column(inertia: inertia);
+        ui.Device.Drag(new Vector2(200, 150), new Vector2(200, 250), frames: 20); // 300 units a second
+        ui.Frames(22);
+        float released = ContentBottom(content);
+        ui.Frames(5);
+        float soon = ContentBottom(content);
+        ui.Frames(300);
+        float settled = ContentBottom(content);
+        ui.Frames(10);
+
+        if (inertia)
+        {
+            Assert.True(soon > released + 5f, $"kept sliding: {released} -> {soon}");
+            Assert.True(settled > soon, $"still sliding after: {soon} -> {settled}");
+            Assert.True(settled < 0f, "a slow flick stays inside the content");
+        }
+        else
+        {
+            Assert.Equal(released, soon);
+            Assert.Equal(released, settled);
+        }
+        Assert.Equal(settled, ContentBottom(content));
+        Assert.Equal(Vector2.Zero, view.Velocity);
+    }
+
+    [Theory]
+    [InlineData(ScrollView.Movement.Elastic)]
+    [InlineData(ScrollView.Movement.Clamped)]
+    public void Pulling_past_the_end_stretches_or_stops_and_the_content_comes_back(ScrollView.Movement movement)
+    {
+        var (ui, view, content, _) = Column(movement);
+        // Drag down from the top: there is nothing above the first row.
+        ui.Device.After(0, d => { d.MousePosition = new Vector2(200, 250); d.HoldMouseButton(0); });
+        for (int f = 1; f <= 10; f++) { int k = f; ui.Device.After(f, d => d.MousePosition = new Vector2(200, 250 - 10 * k)); }
+        ui.Frames(11);
+        float pulled = ContentBottom(content) - -400f;
+        if (movement == ScrollView.Movement.Elastic)
+        {
+            Assert.InRange(pulled, -99f, -10f); // follows, but less than the 100 the pointer went
+        }
+        else Assert.Equal(0f, pulled, 3);
+
+        ui.Device.ReleaseMouseButton(0);
+        ui.Frames(90);
+        Assert.Equal(-400f, ContentBottom(content), 1);
+        Assert.Equal(1f, view.VerticalNormalizedPosition, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]       // lower end showing: content bottom on the viewport's
+    [InlineData(0.25f, -100f)]
+    [InlineData(1f, -400f)]
+    public void Setting_the_normalised_position_moves_the_content_and_reads_back(float value, float bottom)
+    {
+        var (ui, view, content, _) = Column();
+        var seen = new List<Vector2>();
+        view.ValueChanged.AddListener(seen.Add);
+        view.VerticalNormalizedPosition = value;
+        Assert.Equal(bottom, ContentBottom(content), 2);
+        Assert.Equal(value, view.VerticalNormalizedPosition, 3);
+        if (value != 1f) Assert.Equal(value, seen[^1].Y, 3); // 1 is where it already was: nothing to tell
+        else Assert.Empty(seen);
+
+        ui.Frames(60); // a position set by code is within the limits, so it stays
+        Assert.Equal(bottom, ContentBottom(content), 2);
+    }
+
+    [Fact]
+    public void The_mask_clips_rows_outside_the_viewport_and_can_be_switched_off()
+    {
+        var (ui, view, _, _) = Column();
+        var list = new UIDrawContext();
+        ui.Canvas.BuildDrawList(list);
+        // The viewport's own quad plus the two rows that show (Item0 and Item1): nothing below y = 100.
+        int quads = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].IsText) continue;
+            quads++;
+            Assert.True(list[i].C0.Y >= 100f - 1e-3f, $"item {i} reaches below the viewport: {list[i].C0.Y}");
+        }
+        Assert.Equal(3, quads);
+
+        view.MaskEnabled = false;
+        list.Clear();
+        ui.Canvas.BuildDrawList(list);
+        Assert.Equal(7, list.Count);
+        Assert.False(view.MaskEnabled);
+    }
+}
