@@ -26,6 +26,8 @@ public sealed class LevelSource
     }
 
     public string Name = "";
+    /// <summary>The display name stored in the asset; the asset name when not given.</summary>
+    public string? Title;
     public float Bpm = 80f;
     public int? ParMoves;
     public int? ParLoops;

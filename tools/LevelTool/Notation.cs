@@ -93,6 +93,7 @@ public static class Notation
             switch (key)
             {
                 case "name": level.Name = value; break;
+                case "title": level.Title = value.Length == 0 ? null : value; break;
                 case "bpm":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out level.Bpm))
                         throw Fault(n, $"tempo \"{Clip(value)}\" is not a number");
@@ -208,6 +209,7 @@ public static class Notation
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.Append("name: ").Append(level.Name).Append('\n');
+        if (level.Title != null) sb.Append("title: ").Append(level.Title).Append('\n');
         sb.Append("bpm: ").Append(level.Bpm.ToString(inv)).Append('\n');
         if (level.ParMoves is int pm)
         {

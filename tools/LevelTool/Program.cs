@@ -6,6 +6,7 @@ namespace LevelTool;
 /// LevelTool compile [FILE…] [--out DIR]   level sources (notation or Sokoban text) → level assets, pars and solutions
 /// LevelTool solve FILE…                     solve level assets or sources; writes NAME.solution beside the asset
 /// LevelTool check [DIR]                     prove every shipped level: valid, solvable, pars as stated
+/// LevelTool decompile FILE                  a level asset (or Sokoban board) written out as notation
 /// </summary>
 public static class Program
 {
@@ -14,13 +15,15 @@ public static class Program
         if (args.Length == 0) return Usage();
         var rest = args.Skip(1).ToList();
         string? outDir = TakeOption(rest, "--out");
-        var content = ContentDir();
+        var root = RepositoryRoot();
+        var content = Path.Combine(root, "src", "Cratebeat", "Content");
         try
         {
             return args[0] switch
             {
-                "compile" => Commands.Compile(rest.Count > 0 ? rest : Commands.ShippedSources(content), outDir ?? Path.Combine(content, "Levels"), Console.Out),
+                "compile" => Commands.Compile(rest.Count > 0 ? rest : Commands.ShippedSources(Path.Combine(root, Commands.SOURCE_FOLDER)), outDir ?? Path.Combine(content, "Levels"), Console.Out),
                 "solve" when rest.Count > 0 => Commands.SolveFiles(rest, outDir ?? Path.Combine(content, "Levels"), Console.Out),
+                "decompile" when rest.Count == 1 => Commands.Decompile(rest[0], Console.Out),
                 "check" => Commands.Check(rest.Count > 0 ? rest[0] : Path.Combine(content, "Levels"), Console.Out),
                 _ => Usage(),
             };
@@ -34,7 +37,7 @@ public static class Program
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR]");
+        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR] | decompile FILE");
         return 2;
     }
 
@@ -47,25 +50,24 @@ public static class Program
         return value;
     }
 
-    /// <summary>The game's content folder, found from the working folder upward (the folder holding Cratebeat.sln).</summary>
-    static string ContentDir()
+    /// <summary>The repository, found from the working folder upward (the folder holding Cratebeat.sln).</summary>
+    static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Cratebeat.sln")))
-                return Path.Combine(dir.FullName, "src", "Cratebeat", "Content");
-        return Path.Combine(Directory.GetCurrentDirectory(), "Content");
+            if (File.Exists(Path.Combine(dir.FullName, "Cratebeat.sln"))) return dir.FullName;
+        return Directory.GetCurrentDirectory();
     }
 }
 
 /// <summary>The three commands, writing their report lines to a given writer so tests can read them.</summary>
 public static class Commands
 {
-    public const string SOURCE_FOLDER = "LevelSources";
+    /// <summary>Where the shipped levels' sources live, from the repository root.</summary>
+    public const string SOURCE_FOLDER = "tools/LevelTool/Levels";
     public const string SOURCE_EXTENSION = ".lvl";
 
-    public static List<string> ShippedSources(string content)
+    public static List<string> ShippedSources(string dir)
     {
-        var dir = Path.Combine(content, SOURCE_FOLDER);
         if (!Directory.Exists(dir)) return new();
         return Directory.GetFiles(dir, "*" + SOURCE_EXTENSION).Concat(Directory.GetFiles(dir, "*.txt")).Order(StringComparer.Ordinal).ToList();
     }
@@ -114,6 +116,16 @@ public static class Commands
             catch (NotationException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    public static int Decompile(string file, TextWriter output)
+    {
+        try
+        {
+            output.Write(Notation.Write(Load(file)));
+            return 0;
+        }
+        catch (NotationException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
     }
 
     public static int SolveFiles(IReadOnlyList<string> files, string outDir, TextWriter output)
