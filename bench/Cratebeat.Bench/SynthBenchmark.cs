@@ -16,7 +16,7 @@ public class SynthBenchmark
     [Benchmark]
     public int WarmUpWholeBank()
     {
-        var bank = new SynthBank(RowScale.Default);
+        var bank = new SynthBank(SynthVoicing.Studio);
         bank.WarmUp(Workers).GetAwaiter().GetResult();
         return bank.ClipNames.Count;
     }

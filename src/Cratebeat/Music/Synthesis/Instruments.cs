@@ -20,47 +20,48 @@ internal static class Instruments
     private static float Tilt(double f) => (float)Math.Pow(f / 261.6, -0.18);
 
     /// <summary>A loose crate: a short palm-muted pluck, dry and woody.</summary>
-    public static float[] Pluck(double f, SynthRandom rng)
+    public static float[] Pluck(double f, SynthVoicing v, SynthRandom rng)
     {
         var buf = new float[SynthFormat.Samples(PLUCK_SECONDS)];
-        double baseDecay = 7.0 * Math.Pow(f / 261.6, 0.3);
-        const double position = 0.2;
+        double baseDecay = 7.0 * v.PluckDamping * Math.Pow(f / 261.6, 0.3);
+        double position = v.PluckPosition;
         for (int h = 1; h <= 12 && h * f < 9000; h++)
         {
-            double amp = Math.Abs(Math.Sin(Math.PI * h * position)) / h;
+            // A quiet floor under every harmonic keeps the note from losing its fundamental at odd strike points.
+            double amp = (0.08 + Math.Abs(Math.Sin(Math.PI * h * position))) / h;
             double d = baseDecay * (1 + 0.9 * Math.Pow(h - 1, 1.2));
             Voice.Partial(buf, 0, f * h, amp, new Envelope(0.002, d * 3, d, 0.6), phase: 0.0);
         }
         // The pick and the damped body: a brief bright scratch and a soft low knock.
         Voice.Noise(buf, 0, ref rng, FilterMode.Band, Math.Min(4 * f, 6000), 1.2, 0.25, Envelope.Decay(0.001, 250), SynthFormat.Samples(0.02));
         Voice.Noise(buf, 0, ref rng, FilterMode.Low, 320, 0.8, 0.6, Envelope.Decay(0.002, 60), SynthFormat.Samples(0.08));
-        Voice.LowPass(buf, Math.Clamp(6 * f, 2500, 9000));
+        Voice.LowPass(buf, Math.Clamp(v.PluckTone * f, 2000, 10000));
         return ClipFinish.Apply(buf, 0.5f * Tilt(f), fadeOutSeconds: 0.05);
     }
 
     /// <summary>An empty target: a soft mallet bell with a faint shimmer above it.</summary>
-    public static float[] Bell(double f, SynthRandom rng)
+    public static float[] Bell(double f, SynthVoicing v, SynthRandom rng)
     {
         var buf = new float[SynthFormat.Samples(BELL_SECONDS)];
         double s = Math.Pow(f / 261.6, 0.35);
-        Voice.Partial(buf, 0, f, 0.8, Envelope.Decay(0.008, 2.2 * s));
-        Voice.Partial(buf, 0, f * Voice.Cents(3), 0.2, Envelope.Decay(0.008, 2.2 * s), 0.25);
-        Voice.Partial(buf, 0, f * 2.0, 0.22, Envelope.Decay(0.006, 3.5 * s));
-        Voice.Partial(buf, 0, f * 3.0, 0.08, Envelope.Decay(0.005, 5.5 * s));
-        Voice.Partial(buf, 0, f * 4.2, 0.06, Envelope.Decay(0.004, 9 * s));
-        Voice.Partial(buf, 0, f * 5.4, 0.03, Envelope.Decay(0.004, 14 * s));
-        Voice.Partial(buf, 0, f * 6.8, 0.015, Envelope.Decay(0.003, 20 * s));
+        // ln(10) / ring time: the level falls to a tenth over the ring time.
+        double d = 2.3 / v.BellRing * s;
+        Voice.Partial(buf, 0, f, 0.8, Envelope.Decay(0.008, d));
+        Voice.Partial(buf, 0, f * Voice.Cents(3), 0.2, Envelope.Decay(0.008, d), 0.25);
+        // Higher overtones die faster, as on any struck bar or bell.
+        foreach (var (ratio, level) in v.BellOvertones)
+            Voice.Partial(buf, 0, f * ratio, level, Envelope.Decay(0.006, d * (0.6 + 0.55 * ratio)));
         Voice.Noise(buf, 0, ref rng, FilterMode.Band, 2500, 2, 0.04, Envelope.Decay(0.001, 400), SynthFormat.Samples(0.015));
         return ClipFinish.Apply(buf, 0.42f * Tilt(f), fadeOutSeconds: 0.15);
     }
 
     /// <summary>A reached goal: a warm electric-piano tone, bright at the strike and mellowing, with a chorus layer.</summary>
-    public static float[] Goal(double f, SynthRandom rng)
+    public static float[] Goal(double f, SynthVoicing v, SynthRandom rng)
     {
         var buf = new float[SynthFormat.Samples(GOAL_SECONDS)];
         double s = Math.Pow(f / 261.6, 0.3);
         var env = new Envelope(0.004, 6 * s, 1.3 * s, 0.55);
-        Voice.Fm(buf, 0, f, 0.65, env, 1.0, 2.2, 0.45, 5);
+        Voice.Fm(buf, 0, f, 0.65, env, v.GoalRatio, 2.2 * v.GoalBrightness, 0.45 * v.GoalBrightness, 5);
         Voice.Fm(buf, 0, f * Voice.Cents(4), 0.3, env, 2.0, 1.0, 0.15, 7);
         Voice.Partial(buf, 0, f * Voice.Cents(-4), 0.18, new Envelope(0.01, 3 * s, 1.0 * s, 0.7));
         // The tine: a quick glassy overtone at the strike.
@@ -77,7 +78,7 @@ internal static class Instruments
     private static readonly (double Cents, double Share, double Phase)[] s_ensemble = { (0, 0.45, 0), (7, 0.3, 0.37), (-7, 0.25, 0.71) };
 
     /// <summary>An empty extended target: a soft held organ-like pad.</summary>
-    public static float[] SustainSoft(double f, SynthRandom rng)
+    public static float[] SustainSoft(double f, SynthVoicing voicing, SynthRandom rng)
     {
         _ = rng;
         var buf = new float[SynthFormat.Samples(SustainSeconds)];
@@ -85,21 +86,21 @@ internal static class Instruments
         double[] amps = { 1.0, 0.4, 0.18, 0.08 };
         for (int h = 1; h <= amps.Length; h++)
             foreach (var v in s_ensemble)
-                Voice.Partial(buf, 0, f * h * Voice.Cents(v.Cents * 0.6), v.Share * amps[h - 1], env, v.Phase * h);
+                Voice.Partial(buf, 0, f * h * Voice.Cents(v.Cents * 0.6 * voicing.PadDetune / 7.0), v.Share * amps[h - 1], env, v.Phase * h);
         return ClipFinish.Apply(buf, 0.36f * Tilt(f), fadeInSeconds: 0.01, fadeOutSeconds: 0.3);
     }
 
     /// <summary>A filled extended target: a warm string-like pad, richer than the empty one.</summary>
-    public static float[] SustainWarm(double f, SynthRandom rng)
+    public static float[] SustainWarm(double f, SynthVoicing voicing, SynthRandom rng)
     {
         var buf = new float[SynthFormat.Samples(SustainSeconds)];
         var env = new Envelope(0.07, 1.5, 0.22, 0.8);
         for (int h = 1; h <= 8 && h * f < 6000; h++)
         {
-            double roll = 1.0 / (1.0 + Math.Pow(h * f / 1800.0, 2));
+            double roll = 1.0 / (1.0 + Math.Pow(h * f / voicing.PadWarmth, 2));
             double amp = roll / h;
             foreach (var v in s_ensemble)
-                Voice.Partial(buf, 0, f * h * Voice.Cents(v.Cents), v.Share * amp, env, v.Phase * h);
+                Voice.Partial(buf, 0, f * h * Voice.Cents(v.Cents * voicing.PadDetune / 7.0), v.Share * amp, env, v.Phase * h);
         }
         // A little breath as the bow bites; it fades well before the note does.
         Voice.Noise(buf, 0, ref rng, FilterMode.Band, Math.Min(3 * f, 5000), 3, 0.02, Envelope.Decay(0.05, 4), SynthFormat.Samples(1.0));

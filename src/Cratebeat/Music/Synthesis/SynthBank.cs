@@ -53,19 +53,21 @@ public sealed class SynthBank
     private readonly List<string> m_order = new();
     private Task? m_warmUp;
 
-    public SynthBank(RowScale scale)
+    public SynthBank(SynthVoicing voicing)
     {
-        Scale = scale;
+        Voicing = voicing;
+        var scale = voicing.Scale;
+        var v = voicing;
         for (int row = 0; row < RowScale.ROWS; row++)
         {
             double f = scale.Frequency(row);
             int r = row;
-            Add(Names.Row(Names.CRATE, row), rng => Instruments.Pluck(f, rng));
-            Add(Names.Row(Names.TARGET, row), rng => Instruments.Bell(f, rng));
-            Add(Names.Row(Names.GOAL, row), rng => Instruments.Goal(f, rng));
-            Add(Names.Row(Names.TARGET_EXTENDED, row), rng => Instruments.SustainSoft(f, rng));
-            Add(Names.Row(Names.GOAL_EXTENDED, row), rng => Instruments.SustainWarm(f, rng));
-            Add(Names.Row(Names.DRUM, row), rng => DrumKit.Render(r, scale, rng));
+            Add(Names.Row(Names.CRATE, row), rng => Instruments.Pluck(f, v, rng));
+            Add(Names.Row(Names.TARGET, row), rng => Instruments.Bell(f, v, rng));
+            Add(Names.Row(Names.GOAL, row), rng => Instruments.Goal(f, v, rng));
+            Add(Names.Row(Names.TARGET_EXTENDED, row), rng => Instruments.SustainSoft(f, v, rng));
+            Add(Names.Row(Names.GOAL_EXTENDED, row), rng => Instruments.SustainWarm(f, v, rng));
+            Add(Names.Row(Names.DRUM, row), rng => DrumKit.Render(r, v, rng));
         }
         Add(Names.BEAT_OFF_TARGET, SoundEffects.BeatOffTarget);
         Add(Names.BEAT_TARGET, SoundEffects.BeatTarget);
@@ -90,7 +92,9 @@ public sealed class SynthBank
         Add(Names.RESET, SoundEffects.Reset);
     }
 
-    public RowScale Scale { get; }
+    public SynthVoicing Voicing { get; }
+
+    public RowScale Scale => Voicing.Scale;
 
     /// <summary>All clip names, in a fixed order.</summary>
     public IReadOnlyList<string> ClipNames => m_order;
@@ -130,7 +134,8 @@ public sealed class SynthBank
 
     private void Add(string name, Func<SynthRandom, float[]> render)
     {
-        var rng = SynthRandom.FromName(name);
+        // The voicing's name is in the seed so two sets never share a noise burst.
+        var rng = SynthRandom.FromName(Voicing.Name + ":" + name);
         m_clips.Add(name, new Lazy<float[]>(() => render(rng), LazyThreadSafetyMode.ExecutionAndPublication));
         m_order.Add(name);
     }

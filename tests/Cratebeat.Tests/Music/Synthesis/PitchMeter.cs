@@ -59,4 +59,27 @@ internal static class PitchMeter
         for (int i = 1; i < x.Length; i++) if ((x[i - 1] < 0) != (x[i] < 0)) n++;
         return n * (double)RATE / x.Length;
     }
+
+    /// <summary>Amplitude of one frequency over a stretch (Goertzel), for comparing harmonic profiles.</summary>
+    public static double Level(float[] x, double fromSeconds, double seconds, double hz)
+    {
+        int start = (int)(fromSeconds * RATE), n = (int)(seconds * RATE);
+        double w = 2 * Math.PI * hz / RATE, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
+        for (int i = 0; i < n; i++)
+        {
+            // Hann window: leakage from neighbouring harmonics would blur the profile.
+            double win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
+            double s0 = x[start + i] * win + c * s1 - s2;
+            s2 = s1; s1 = s0;
+        }
+        return Math.Sqrt(s1 * s1 + s2 * s2 - c * s1 * s2) / n;
+    }
+
+    /// <summary>Share of the first eight harmonics' level above the fundamental: how bright a note is.</summary>
+    public static double Brightness(float[] x, double hz, double fromSeconds = 0.05, double seconds = 0.1)
+    {
+        double upper = 0;
+        for (int h = 2; h <= 8; h++) upper += Level(x, fromSeconds, seconds, hz * h);
+        return upper / Level(x, fromSeconds, seconds, hz);
+    }
 }

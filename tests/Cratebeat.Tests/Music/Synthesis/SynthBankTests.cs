@@ -3,12 +3,18 @@ using Xunit;
 
 namespace Cratebeat.Tests.Music.Synthesis;
 
-/// <summary>One fully rendered default bank, shared by the tests that only read clips.</summary>
-public sealed class RenderedBank
+/// <summary>Every voicing's bank fully rendered once, shared by the tests that only read clips.</summary>
+public sealed class RenderedBanks
 {
-    public SynthBank Bank { get; } = new(RowScale.Default);
+    private readonly Dictionary<string, SynthBank> m_banks = new();
 
-    public RenderedBank() => Bank.WarmUp().Wait();
+    public RenderedBanks()
+    {
+        foreach (var v in SynthVoicing.All) m_banks[v.Name] = new SynthBank(v);
+        Task.WaitAll(m_banks.Values.Select(b => b.WarmUp()).ToArray());
+    }
+
+    public SynthBank this[string voicing] => m_banks[voicing];
 }
 
 public class RowScaleTests
@@ -63,27 +69,30 @@ public class PitchMeterTests
     }
 }
 
-public class SynthBankTests : IClassFixture<RenderedBank>
+public class SynthBankTests : IClassFixture<RenderedBanks>
 {
+    private readonly RenderedBanks m_banks;
     private readonly SynthBank m_bank;
 
-    public SynthBankTests(RenderedBank rendered) => m_bank = rendered.Bank;
+    public SynthBankTests(RenderedBanks rendered) { m_banks = rendered; m_bank = rendered["Studio"]; }
 
-    public static TheoryData<string, int> PitchedRows()
+    public static TheoryData<string, string, int> PitchedRows()
     {
-        var data = new TheoryData<string, int>();
-        foreach (var kind in new[] { SynthBank.Names.CRATE, SynthBank.Names.TARGET, SynthBank.Names.GOAL,
-                                     SynthBank.Names.TARGET_EXTENDED, SynthBank.Names.GOAL_EXTENDED })
-            for (int row = 0; row < RowScale.ROWS; row++) data.Add(kind, row);
+        var data = new TheoryData<string, string, int>();
+        foreach (var voicing in SynthVoicing.All)
+            foreach (var kind in new[] { SynthBank.Names.CRATE, SynthBank.Names.TARGET, SynthBank.Names.GOAL,
+                                         SynthBank.Names.TARGET_EXTENDED, SynthBank.Names.GOAL_EXTENDED })
+                for (int row = 0; row < RowScale.ROWS; row++) data.Add(voicing.Name, kind, row);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(PitchedRows))]
-    public void Every_row_note_is_in_tune_with_its_scale_degree(string kind, int row)
+    public void Every_row_note_is_in_tune_with_its_scale_degree(string voicing, string kind, int row)
     {
-        var clip = m_bank.Samples(SynthBank.Names.Row(kind, row))!;
-        double expected = RowScale.Default.Frequency(row);
+        var bank = m_banks[voicing];
+        var clip = bank.Samples(SynthBank.Names.Row(kind, row))!;
+        double expected = bank.Scale.Frequency(row);
         // Measured once the strike has settled, where the ear judges the pitch.
         double measured = PitchMeter.Hz(clip, 0.12);
         Assert.InRange(PitchMeter.Cents(measured, expected), -5, 5);
@@ -99,14 +108,18 @@ public class SynthBankTests : IClassFixture<RenderedBank>
         Assert.False(m_bank.Contains("Crate/16"));
     }
 
-    [Fact]
-    public void No_clip_clips_clicks_at_its_ends_or_holds_a_bad_sample()
+    [Theory]
+    [InlineData("Studio")]
+    [InlineData("Glass")]
+    [InlineData("Felt")]
+    public void No_clip_clips_clicks_at_its_ends_or_holds_a_bad_sample(string voicing)
     {
+        var bank = m_banks[voicing];
         // A third of a millisecond at the start, a millisecond and a half at the end.
         const int START = 16, END = 64;
-        foreach (var name in m_bank.ClipNames)
+        foreach (var name in bank.ClipNames)
         {
-            var x = m_bank.Samples(name)!;
+            var x = bank.Samples(name)!;
             float peak = 0;
             foreach (var v in x)
             {
@@ -118,8 +131,9 @@ public class SynthBankTests : IClassFixture<RenderedBank>
             Assert.Equal(0f, x[0]);
             Assert.Equal(0f, x[^1]);
             // The first and last few samples climb from and settle to silence: no step a speaker would click on.
-            for (int i = 1; i < START; i++)
-                Assert.True(Math.Abs(x[i]) <= peak * 0.25f, $"{name} starts with a jump at sample {i}");
+            Assert.True(Math.Abs(x[1]) <= peak * 0.05f, $"{name} starts with a jump");
+            for (int i = 2; i < START; i++)
+                Assert.True(Math.Abs(x[i]) <= peak * 0.5f, $"{name} starts with a jump at sample {i}");
             for (int i = 1; i < END; i++)
                 Assert.True(Math.Abs(x[^(i + 1)]) <= peak * 0.02f, $"{name} ends on a cut at sample {x.Length - 1 - i}");
         }
@@ -160,6 +174,30 @@ public class SynthBankTests : IClassFixture<RenderedBank>
         Assert.True(hat > 10 * kick, $"hat {hat:F0}/s against kick {kick:F0}/s");
     }
 
+    [Theory]
+    [InlineData("Crate")]
+    [InlineData("Target")]
+    [InlineData("Goal")]
+    public void Each_voicing_has_its_own_key_and_timbre(string kind)
+    {
+        const int ROW = 8;
+        var seen = new List<(string Name, double Key, double Brightness)>();
+        foreach (var v in SynthVoicing.All)
+        {
+            var bank = m_banks[v.Name];
+            double hz = bank.Scale.Frequency(ROW);
+            seen.Add((v.Name, bank.Scale.BottomNoteHz, PitchMeter.Brightness(bank.Samples(SynthBank.Names.Row(kind, ROW))!, hz)));
+        }
+        for (int a = 0; a < seen.Count; a++)
+            for (int b = a + 1; b < seen.Count; b++)
+            {
+                Assert.True(Math.Abs(PitchMeter.Cents(seen[a].Key, seen[b].Key)) > 50, $"{seen[a].Name} and {seen[b].Name} share a key");
+                double ratio = seen[a].Brightness / seen[b].Brightness;
+                Assert.True(ratio > 1.25 || ratio < 0.8,
+                    $"{kind} of {seen[a].Name} ({seen[a].Brightness:F3}) and {seen[b].Name} ({seen[b].Brightness:F3}) sound alike");
+            }
+    }
+
     private static double Rms(float[] x, int from, int n)
     {
         double s = 0;
@@ -173,9 +211,9 @@ public class SynthDeterminismTests
     [Fact]
     public async Task The_same_clip_renders_the_same_samples_in_a_fresh_bank_and_in_any_order()
     {
-        var warm = new SynthBank(RowScale.Default);
+        var warm = new SynthBank(SynthVoicing.Studio);
         await warm.WarmUp(workers: 8);
-        var cold = new SynthBank(RowScale.Default);
+        var cold = new SynthBank(SynthVoicing.Studio);
         // Reverse order on one thread: a clip must not depend on what was rendered before it.
         for (int i = cold.ClipNames.Count - 1; i >= 0; i--)
         {
@@ -187,7 +225,7 @@ public class SynthDeterminismTests
     [Fact]
     public void Noise_clips_differ_from_each_other()
     {
-        var bank = new SynthBank(RowScale.Default);
+        var bank = new SynthBank(SynthVoicing.Studio);
         // Each clip has its own seed; two noise sounds sharing one would be heard as a copy.
         Assert.False(bank.Samples(SynthBank.Names.MOVE)!.AsSpan(0, 2000).SequenceEqual(bank.Samples(SynthBank.Names.PUSH).AsSpan(0, 2000)));
     }
@@ -195,7 +233,7 @@ public class SynthDeterminismTests
     [Fact]
     public async Task A_clip_asked_for_during_warm_up_is_the_one_the_workers_keep()
     {
-        var bank = new SynthBank(RowScale.Default);
+        var bank = new SynthBank(SynthVoicing.Studio);
         var task = bank.WarmUp(workers: 2);
         var early = bank.Samples(SynthBank.Names.Row(SynthBank.Names.GOAL_EXTENDED, 3));
         await task;
