@@ -65,12 +65,8 @@ public sealed class DrawQueue
         return a.Sequence.CompareTo(b.Sequence);
     }
 
-    private sealed class OrderComparer : IComparer<DrawCommand>
-    {
-        public int Compare(DrawCommand a, DrawCommand b) => CompareDrawOrder(a, b);
-    }
-
-    private static readonly OrderComparer s_order = new();
+    // Kept as one delegate: sorting a span with it allocates nothing, unlike sorting with a comparer object.
+    private static readonly Comparison<DrawCommand> s_order = static (a, b) => CompareDrawOrder(a, b);
 
     private DrawVertex[] m_vertices = new DrawVertex[1024];
     private int[] m_indices = new int[1536];
@@ -224,7 +220,7 @@ public sealed class DrawQueue
     public void Sort()
     {
         if (m_sorted) return;
-        Array.Sort(m_commands, 0, m_commandCount, s_order);
+        m_commands.AsSpan(0, m_commandCount).Sort(s_order);
         m_sorted = true;
     }
 

@@ -321,11 +321,9 @@ internal sealed class RaylibRenderer : IDisposable
         else Copy(current.Texture, w, h);
     }
 
-    private static bool Usable(params DeviceShader?[] shaders)
-    {
-        foreach (var s in shaders) if (s == null || !s.Valid) return false;
-        return true;
-    }
+    // Fixed arities rather than params: this runs every frame and must not allocate.
+    private static bool Usable(DeviceShader? a) => a != null && a.Valid;
+    private static bool Usable(DeviceShader? a, DeviceShader? b, DeviceShader? c) => Usable(a) && Usable(b) && Usable(c);
 
     private RenderTexture2D Other(RenderTexture2D current) => current.Id == m_ping.Id ? m_pong : m_ping;
 
