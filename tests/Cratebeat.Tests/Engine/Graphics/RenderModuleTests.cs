@@ -1,0 +1,101 @@
+using System.Numerics;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+using Cratebeat.Engine.Host;
+using Xunit;
+
+namespace Cratebeat.Tests.Engine.Graphics;
+
+public sealed class RenderModuleTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "cratebeat-render-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> m_log = new();
+    private readonly Action<Log.Channel, string> m_sink;
+
+    public RenderModuleTests()
+    {
+        m_sink = (c, line) => { lock (m_log) m_log.Add(c + ": " + line); };
+        Log.AddSink(m_sink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(m_sink);
+        Preferences.Open(null);
+        ScreenOverlay.Clear();
+        if (Directory.Exists(m_dir)) Directory.Delete(m_dir, recursive: true);
+    }
+
+    private static void Sprite(string name, int order, Material? material = null)
+    {
+        var r = SceneObject.Create(name).AddComponent<SpriteRenderer>();
+        r.Sprite = SpriteAtlas.Default.Get(SpriteAtlas.ROUNDED_SQUARE);
+        r.SortingOrder = order;
+        r.Material = material;
+    }
+
+    [Fact]
+    public void Headless_frames_batch_the_queue_and_drop_the_overlay()
+    {
+        var rt = new Runtime();
+        var module = new RenderModule();
+        module.Start(rt, windowed: false, screenshot: null, screenshotFrame: null);
+        var glow = new Material("glow") { Additive = true };
+        Sprite("a", 0); Sprite("b", 0); Sprite("c", 1, glow); Sprite("d", 2);
+        ScreenOverlay.Rect(0, 0, 10, 10, Colour.White);
+
+        rt.Step(1f / 60f, 1f / 60f);
+        Assert.Equal(3, module.DrawFrame());      // a+b merge; the glow material and the later plain sprite do not
+        Assert.False(module.IsWindowed);
+        Assert.Equal(0, ScreenOverlay.Queue.CommandCount);
+        module.Stop();
+    }
+
+    [Fact]
+    public void A_headless_run_with_a_screenshot_says_none_is_written_and_still_runs()
+    {
+        var shot = Path.Combine(m_dir, "shot.png");
+        Assert.True(HostOptions.TryParse(new[] { "--headless", "--data-dir", m_dir, "--frames", "3", "--screenshot", shot }, out var o, out string error), error);
+        var module = new RenderModule();
+        var host = new GameHost(o, rt => rt.Scenes.Register("Startup", _ => Sprite("s", 0)));
+        host.AddModule(module);
+        Assert.Equal(GameHost.EXIT_OK, host.Run());
+        Assert.Equal(3, host.FrameCount);
+        Assert.Equal(1, module.LastDrawCalls);
+        Assert.False(File.Exists(shot));
+        Assert.Contains(m_log, l => l.StartsWith("Warning:") && l.Contains("--screenshot"));
+    }
+
+    [Fact]
+    public void The_game_wires_the_render_module_into_the_host()
+    {
+        Assert.True(HostOptions.TryParse(new[] { "--headless" }, out var o, out _));
+        Assert.Contains(Cratebeat.Program.CreateModules(o), m => m is RenderModule);
+    }
+}
+
+public class ScreenOverlayTests
+{
+    [Fact]
+    public void Rects_and_lines_are_quads_in_pixels_until_cleared()
+    {
+        ScreenOverlay.Clear();
+        ScreenOverlay.Rect(10, 20, 30, 40, Colour.White);
+        ScreenOverlay.Line(new Vector2(0, 0), new Vector2(10, 0), 4f, Colour.White);
+        ScreenOverlay.Line(new Vector2(5, 5), new Vector2(5, 5), 4f, Colour.White);   // zero length: nothing
+        var q = ScreenOverlay.Queue;
+        Assert.Equal(2, q.CommandCount);
+        var v = q.Vertices;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            minX = MathF.Min(minX, v[i].Position.X); maxX = MathF.Max(maxX, v[i].Position.X);
+            minY = MathF.Min(minY, v[i].Position.Y); maxY = MathF.Max(maxY, v[i].Position.Y);
+        }
+        Assert.Equal((10f, 40f, 20f, 60f), (minX, maxX, minY, maxY));
+        // The line is 4 thick about its axis.
+        for (int i = 4; i < 8; i++) Assert.Equal(2f, MathF.Abs(v[i].Position.Y), 3);
+        ScreenOverlay.Clear();
+        Assert.Equal(0, ScreenOverlay.Queue.CommandCount);
+    }
+}
