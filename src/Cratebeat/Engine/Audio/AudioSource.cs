@@ -120,7 +120,14 @@ public sealed class AudioSource : Component
         StartAt(Math.Max(0, (long)Math.Round(dspTime * AudioSystem.SAMPLE_RATE)));
     }
 
-    /// <summary>Stops the voice and its one-shots and rewinds to the start.</summary>
+    /// <summary>
+    /// Starts the clip at this frame's audio "now" and keeps it locked to the clock: when the device has already
+    /// mixed past that instant by the time the start arrives, the voice begins as far into the clip as it is late.
+    /// The music clock uses it, so its position read in a later frame measures from exactly this frame's "now".
+    /// </summary>
+    public void PlaySynced() => StartAt(EnsureSystem().ClockSamples, synced: true);
+
+    /// <summary>Stops the voice and its one-shots (each fades out over a few milliseconds) and rewinds to the start.</summary>
     public void Stop()
     {
         if (HasVoice) Send(new SoftwareMixer.Command { Type = SoftwareMixer.CommandType.Stop });
@@ -155,7 +162,7 @@ public sealed class AudioSource : Component
         });
     }
 
-    private void StartAt(long clockSample)
+    private void StartAt(long clockSample, bool synced = false)
     {
         if (m_clip == null || m_clip.IsDestroyed || !IsActiveAndEnabled) return;
         if (!EnsureVoice()) return;
@@ -163,7 +170,7 @@ public sealed class AudioSource : Component
         Send(new SoftwareMixer.Command
         {
             Type = SoftwareMixer.CommandType.Play, Clip = m_clip, Time = clockSample, Position = m_position,
-            Volume = m_volume, Pitch = m_pitch, Loop = m_loop, Group = GroupId(),
+            Volume = m_volume, Pitch = m_pitch, Loop = m_loop, Group = GroupId(), Synced = synced,
         });
         m_state = clockSample < 0 ? SoftwareMixer.VoiceState.Playing : SoftwareMixer.VoiceState.Scheduled;
     }

@@ -19,6 +19,10 @@ namespace Cratebeat.Engine.Audio;
 //   commands, and reads back through a sequence-counted snapshot it retries if the audio side was writing. The audio
 //   side never takes a lock, never allocates and never waits for the main thread; a full queue is the main thread's
 //   problem.
+// * A voice stopped while it sounds hands its last few milliseconds to a spare slot that fades them out, so a
+//   restart or a cleared pool never clicks. The music clock's voice starts "synced": if its start reaches the
+//   audio side after that moment has been mixed, it begins as far into its clip as it is late, so its position
+//   always measures from the frame's "now".
 // * Commands carry a sequence number. Until the snapshot shows a source's last command applied, the source keeps the
 //   state the main thread predicted (a Play is "playing" at once), so a slow device cannot make a fresh voice look
 //   finished.
@@ -40,6 +44,8 @@ public sealed class SoftwareMixer
     private const int COMMAND_CAPACITY = 8192;
     private const int RECORD_CAPACITY = 1 << 19; // about six seconds of stereo, drained every frame
     private const int START_CAPACITY = 4096;
+    /// <summary>A voice stopped while sounding fades out over this many frames (2.9 ms) instead of cutting off.</summary>
+    public const int STOP_FADE_FRAMES = 128;
 
     public enum VoiceState : byte { Stopped, Scheduled, Playing, Paused }
 
@@ -61,6 +67,8 @@ public sealed class SoftwareMixer
         public float Pitch;
         public int Group;
         public bool Loop;
+        /// <summary>Play: if the start moment has passed when applied, start that far into the clip.</summary>
+        public bool Synced;
         /// <summary>OneShot: the one-shot's own volume scale.</summary>
         public float Scale;
         public int Seq;
@@ -92,6 +100,10 @@ public sealed class SoftwareMixer
         public int Group;
         public long StartClock;
         public long PausedAt;
+        /// <summary>Keeps its place on the clock when its start comes late (the music clock's voice).</summary>
+        public bool Synced;
+        /// <summary>A stopped voice's last few milliseconds, fading to silence in a one-shot slot.</summary>
+        public bool Tail;
         /// <summary>For one-shots, the source voice whose pitch, volume and transport it follows; −1 otherwise.</summary>
         public int Owner;
     }
@@ -236,6 +248,7 @@ public sealed class SoftwareMixer
                 v.Loop = c.Loop;
                 v.Group = c.Group;
                 v.Owner = -1;
+                v.Synced = c.Synced;
                 v.StartClock = c.Time < 0 ? m_clock : c.Time;
                 v.State = VoiceState.Scheduled;
                 return;
@@ -300,6 +313,18 @@ public sealed class SoftwareMixer
         switch (c.Type)
         {
             case CommandType.Stop:
+                if (v.State == VoiceState.Playing && v.Gain > 0f && v.Data != null)
+                {
+                    if (oneShot)
+                    {
+                        // A one-shot fades out where it is, freed from its source.
+                        v.Pitch = v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch;
+                        v.Owner = -1;
+                        v.Tail = true;
+                        break;
+                    }
+                    MoveToTail(ref v);
+                }
                 StopVoice(ref v);
                 break;
             case CommandType.Pause:
@@ -336,6 +361,23 @@ public sealed class SoftwareMixer
         }
     }
 
+    /// <summary>Hands a sounding voice's remainder to a free one-shot slot to fade out, so a stop never clicks.</summary>
+    private void MoveToTail(ref Voice v)
+    {
+        for (int i = MAX_SOURCES; i < m_voices.Length; i++)
+        {
+            if (m_voices[i].State != VoiceState.Stopped) continue;
+            ref var tail = ref m_voices[i];
+            tail = v;
+            tail.Owner = -1;
+            tail.Tail = true;
+            tail.Synced = false;
+            tail.State = VoiceState.Playing;
+            return;
+        }
+        // No slot free: the voice is cut off, as before tails existed.
+    }
+
     private static void Load(ref Voice v, AudioClip clip)
     {
         v.Clip = clip;
@@ -350,6 +392,8 @@ public sealed class SoftwareMixer
         v.Position = 0;
         v.Clip = null;
         v.Data = null;
+        v.Tail = false;
+        v.Synced = false;
         if (v.Owner >= 0) v.Owner = -1;
     }
 
@@ -382,13 +426,21 @@ public sealed class SoftwareMixer
         {
             ref var v = ref m_voices[index];
             int offset = 0;
+            if (v.Tail)
+            {
+                MixVoice(ref v, 0, Math.Min(n, STOP_FADE_FRAMES), v.Pitch, 0f);
+                StopVoice(ref v);
+                continue;
+            }
             if (v.State == VoiceState.Scheduled)
             {
                 if (v.StartClock >= blockEnd) continue;
-                // A start whose moment already passed (a late command) begins at once.
+                // A start whose moment already passed (a late command) begins at once; a synced voice starts as far
+                // into its clip as it is late, so its position still tells the time it was started on.
                 offset = v.StartClock > m_clock ? (int)(v.StartClock - m_clock) : 0;
-                v.State = VoiceState.Playing;
                 double pitch0 = v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch;
+                if (v.Synced && v.StartClock < m_clock && !CatchUp(ref v, (m_clock - v.StartClock) * pitch0)) continue;
+                v.State = VoiceState.Playing;
                 v.Gain = TargetGain(ref v);
                 if (m_tapping)
                 {
@@ -469,6 +521,19 @@ public sealed class SoftwareMixer
         if (ended) { StopVoice(ref v); return; }
         v.Position = pos;
         v.Gain = target;
+    }
+
+    /// <summary>Moves a late synced voice on by the frames it missed; false when that runs it off a clip it does not loop.</summary>
+    private static bool CatchUp(ref Voice v, double frames)
+    {
+        double pos = v.Position + frames;
+        if (pos >= v.Length || pos < 0)
+        {
+            if (!v.Loop) { StopVoice(ref v); return false; }
+            pos = Wrap(pos, v.Length);
+        }
+        v.Position = pos;
+        return true;
     }
 
     private static double Wrap(double pos, int length)

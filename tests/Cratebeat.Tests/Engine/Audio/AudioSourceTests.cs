@@ -184,7 +184,58 @@ public class AudioSourceTests
         source.Stop();
         int stoppedFrom = a.Left.Count;
         a.Step();
-        Assert.Equal(-1, a.FirstNonZero(stoppedFrom));
+        // Both one-shots fade out together over the stop fade, then nothing is left.
+        Assert.Equal(-1, a.FirstNonZero(stoppedFrom + SoftwareMixer.STOP_FADE_FRAMES));
+        Assert.InRange(a.Left[stoppedFrom], 0.3f, 0.375f);
+    }
+
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(-1f, false)]
+    [InlineData(1f, true)]
+    public void A_stop_while_sounding_fades_out_instead_of_cutting_off(float pitch, bool replayAtOnce)
+    {
+        var a = new OfflineAudio();
+        var source = a.Source(OfflineAudio.Constant("pad", 100000, 0.5f), loop: true);
+        source.Pitch = pitch;
+        source.Play();
+        a.Step();
+        source.Stop();
+        if (replayAtOnce) source.PlayDelayed(0.05f); // the tail must not be cut by the voice playing again
+        int from = a.Left.Count;
+        a.Step(4);
+
+        int n = SoftwareMixer.STOP_FADE_FRAMES;
+        for (int i = 1; i < n; i++) Assert.True(a.Left[from + i] < a.Left[from + i - 1], $"frame {i} did not fall");
+        Assert.Equal(0.5f / n * (n - 1), a.Left[from], 4);
+        if (replayAtOnce) Assert.Equal(from + 2205, a.FirstNonZero(from + n));
+        else Assert.Equal(-1, a.FirstNonZero(from + n));
+        Assert.Equal(replayAtOnce, source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_synced_start_that_arrives_late_keeps_its_place_on_the_clock()
+    {
+        var a = new OfflineAudio();
+        var synced = a.Source(OfflineAudio.Constant("clock", 10000, 0f), loop: true);
+        var plain = a.Source(OfflineAudio.Constant("plain", 10000, 0f), loop: true);
+        a.Step();
+        // The device mixes 300 frames more between this frame's snapshot and the starts reaching it.
+        a.Audio.Mixer.Render(new float[300 * 2]);
+        synced.PlaySynced();
+        plain.Play();
+        a.Step();
+        Assert.Equal(300 + 735, synced.TimeSamples);
+        Assert.Equal(735, plain.TimeSamples);
+
+        // A late synced start of a clip that does not loop and is over by then never sounds.
+        var shortClip = a.Source(OfflineAudio.Constant("short", 100, 1f));
+        a.Audio.Mixer.Render(new float[300 * 2]);
+        shortClip.PlaySynced();
+        int from = (int)a.Audio.Mixer.Clock;
+        a.Step();
+        Assert.Equal(-1, a.FirstNonZero(from));
+        Assert.False(shortClip.IsPlaying);
     }
 
     [Fact]
