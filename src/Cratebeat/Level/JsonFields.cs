@@ -50,7 +50,12 @@ internal static class JsonFields
     public static bool TryGetString(JsonElement obj, string name, ref string? value, ref string? fault)
     {
         if (!obj.TryGetProperty(name, out var p)) return true;
-        if (p.ValueKind == JsonValueKind.String) { value = p.GetString(); return true; }
+        if (p.ValueKind == JsonValueKind.String)
+        {
+            if (TryReadText(p, out string text)) { value = text; return true; }
+            fault ??= $"\"{name}\" holds text that is not valid Unicode";
+            return false;
+        }
         if (p.ValueKind == JsonValueKind.Null) { value = null; return true; }
         fault ??= $"\"{name}\" must be text, found {Describe(p)}";
         return false;
@@ -74,10 +79,33 @@ internal static class JsonFields
                 fault ??= $"\"{name}\" must hold only texts, found {Describe(e)}";
                 return false;
             }
-            list.Add(e.GetString()!);
+            if (!TryReadText(e, out string text))
+            {
+                fault ??= $"\"{name}\" holds text that is not valid Unicode";
+                return false;
+            }
+            list.Add(text);
         }
         value = list;
         return true;
+    }
+
+    /// <summary>
+    /// The text of a JSON string. Broken UTF-8 or a lone surrogate escape ("\\ud800") cannot become a string;
+    /// that is a fault of the file, not of the game, so it comes back as false instead of an exception.
+    /// </summary>
+    public static bool TryReadText(JsonElement e, out string text)
+    {
+        try
+        {
+            text = e.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = string.Empty;
+            return false;
+        }
     }
 
     public static string Describe(JsonElement e) => e.ValueKind switch
@@ -91,6 +119,21 @@ internal static class JsonFields
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
+
+    /// <summary>
+    /// Text from a file (or a parser quoting it) made safe for one log line: control characters become '?',
+    /// and anything very long is cut.
+    /// </summary>
+    public static string OneLine(string s)
+    {
+        const int MAX = 300;
+        bool clean = s.Length <= MAX;
+        foreach (char c in s) clean &= !char.IsControl(c);
+        if (clean) return s;
+        var chars = (s.Length > MAX ? s[..MAX] : s).ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars) + (s.Length > MAX ? "…" : "");
+    }
 
     private static string Clip(string s) => s.Length > 24 ? s[..24] + "…" : s;
 }

@@ -171,10 +171,10 @@ public sealed class LevelDataJsonConverter : JsonReadWriteConverter<LevelObjectD
     {
         if (!o.TryGetProperty("Guid", out var p)) return true;
         if (p.ValueKind != JsonValueKind.String) { fault = "\"Guid\" must be base64 text, found " + JsonFields.Describe(p); return false; }
-        if (!LevelFile.TryDecodeGuid(p.GetString()!, out var bytes, out fault)) { fault = "\"Guid\" " + fault; return false; }
+        if (!JsonFields.TryReadText(p, out string text) || !LevelFile.TryDecodeGuid(text, out var bytes, out fault)) { fault = "\"Guid\" " + (fault ?? "is not valid Unicode text"); return false; }
         level.m_guidBytes = bytes;
         return true;
     }
 
-    private static void Fail(string shownName, string fault) => Logger.Error("Level JSON '{0}': {1}", shownName, fault);
+    private static void Fail(string shownName, string fault) => Logger.Error("Level JSON '{0}': {1}", JsonFields.OneLine(shownName), JsonFields.OneLine(fault));
 }

@@ -39,7 +39,11 @@ public static class LevelFile
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) { Fail(shownName, "the file does not exist"); return null; }
+            if (!info.Exists)
+            {
+                Fail(shownName, Directory.Exists(path) ? "this is a folder, not a level file" : "the file does not exist");
+                return null;
+            }
             if (info.Length > MAX_FILE_BYTES)
             {
                 Fail(shownName, $"the file is {info.Length} bytes, more than a level can be ({MAX_FILE_BYTES})");
@@ -61,6 +65,12 @@ public static class LevelFile
         if (utf8.Length > MAX_FILE_BYTES)
         {
             Fail(shownName, "the file is too large to be a level");
+            return null;
+        }
+        // Checked up front so that broken text is one clear fault rather than a surprise deep in a record.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            Fail(shownName, "the file is not UTF-8 text");
             return null;
         }
         JsonDocument doc;
@@ -199,7 +209,7 @@ public static class LevelFile
     {
         if (!o.TryGetProperty("m_guidBytes", out var p)) return true;
         if (p.ValueKind != JsonValueKind.String) { fault = "\"m_guidBytes\" must be base64 text, found " + JsonFields.Describe(p); return false; }
-        if (!TryDecodeGuid(p.GetString()!, out var bytes, out fault)) { fault = "\"m_guidBytes\" " + fault; return false; }
+        if (!JsonFields.TryReadText(p, out string text) || !TryDecodeGuid(text, out var bytes, out fault)) { fault = "\"m_guidBytes\" " + (fault ?? "is not valid Unicode text"); return false; }
         level.m_guidBytes = bytes;
         return true;
     }
@@ -255,7 +265,7 @@ public static class LevelFile
         return true;
     }
 
-    private static void Fail(string shownName, string fault) => Logger.Error("Level file '{0}': {1}", shownName, fault);
+    private static void Fail(string shownName, string fault) => Logger.Error("Level file '{0}': {1}", JsonFields.OneLine(shownName), JsonFields.OneLine(fault));
 
     // --- Writing ------------------------------------------------------------------------------
 

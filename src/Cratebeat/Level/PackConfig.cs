@@ -166,5 +166,5 @@ public sealed class PackConfig
         return false;
     }
 
-    private static void Fail(string shownName, string fault) => Logger.Error("Pack file '{0}': {1}", shownName, fault);
+    private static void Fail(string shownName, string fault) => Logger.Error("Pack file '{0}': {1}", JsonFields.OneLine(shownName), JsonFields.OneLine(fault));
 }

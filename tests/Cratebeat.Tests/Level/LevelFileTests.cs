@@ -96,6 +96,10 @@ public class LevelFileTests
         { "{\"m_ldo\": [{\"m_index\": 4, \"m_jsons\": [\"{}\"], \"m_types\": [5]}]}", "Type.Level is an unsupported LevelObject type", true },
         { "{\"m_ldo\": [{\"m_index\": 4, \"m_jsons\": [\"{\\\"m_enabled\\\": 0}\"], \"m_types\": [1]}]}", "\"m_enabled\" must be true or false", true },
         { "{\"m_ldo\": [{\"m_index\": 4, \"m_jsons\": [\"{}\", \"{}\"], \"m_types\": [4]}]}", "lists 1 types but 2 record texts", true },
+        // A lone surrogate escape is valid JSON but no text: the field (or its record) is a fault, not a crash.
+        { "{\"m_name\": \"\\ud800\"}", "\"m_name\" holds text that is not valid Unicode", false },
+        { "{\"m_guidBytes\": \"\\udc00AAAA\"}", "\"m_guidBytes\" is not valid Unicode text", false },
+        { "{\"m_ldo\": [{\"m_index\": 4, \"m_jsons\": [\"\\udc00\"], \"m_types\": [1]}]}", "\"m_jsons\" holds text that is not valid Unicode", true },
     };
 
     [Theory]
@@ -109,6 +113,16 @@ public class LevelFileTests
         Assert.Contains(fault, line);
         Assert.Equal(levelLoads, level != null);
         if (level != null) Assert.All(level.LevelObjects!, c => Assert.Empty(c));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x6D, 0x5F, 0x6E, 0x61, 0x6D, 0x65, 0x22, 0x3A, 0x22, 0xF5, 0x22, 0x7D })] // {"m_name":"\xF5"}
+    [InlineData(new byte[] { 0xC3, 0x28 })]
+    public void A_file_that_is_not_utf8_is_refused_with_one_line(byte[] bytes)
+    {
+        using var log = new LogCapture();
+        Assert.Null(LevelFile.Read(bytes, "Small", "Levels/Small.json"));
+        Assert.Equal("[ERROR] Level file 'Levels/Small.json': the file is not UTF-8 text", Assert.Single(log.Errors));
     }
 
     [Fact]
@@ -143,9 +157,16 @@ public class LevelFileTests
             Assert.Equal("My Level", LevelFile.LoadFile(good)!.AssetName);
             Assert.Null(LevelFile.LoadFile(bad));
             Assert.Null(LevelFile.LoadFile(Path.Combine(dir.FullName, "missing.json")));
+            Assert.Null(LevelFile.LoadFile(dir.FullName));
+            var huge = Path.Combine(dir.FullName, "huge.json");
+            using (var f = File.Create(huge)) f.SetLength(LevelFile.MAX_FILE_BYTES + 1); // sparse: nothing is read
+            Assert.Null(LevelFile.LoadFile(huge));
             Assert.Collection(log.Errors,
                 l => Assert.Contains($"'{bad}': \"m_bpm\" must be a number", l),
-                l => Assert.Contains("missing.json': the file does not exist", l));
+                l => Assert.Contains("missing.json': the file does not exist", l),
+                l => Assert.Contains("this is a folder, not a level file", l),
+                l => Assert.Contains("more than a level can be", l));
+            Assert.Equal("My Level", LevelFile.LoadFile(good)!.AssetName); // the rest keeps working
         }
         finally { dir.Delete(true); }
     }
