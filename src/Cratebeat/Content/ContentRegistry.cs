@@ -10,6 +10,7 @@ public static class ContentRegistry
     {
         Scenes.StartupScene.Register(runtime);
         Scenes.HudScene.Register(runtime);
+        Templates.Tiles.TileTemplates.Register();
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
         Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);
         Scenes.RenderDemoScene.Register(runtime);

@@ -23,6 +23,20 @@ public sealed class ColourSet : Component
         None = 100,
     }
 
+    private static ColourSet? s_unconfigured;
+
+    /// <summary>
+    /// Supplies the selected theme's set; the pack manager installs it. Until one is installed (tools, tests,
+    /// the board demo) <see cref="DefaultSet"/> stands in, and failing that an unconfigured set.
+    /// </summary>
+    public static Func<ColourSet?>? CurrentProvider { get; set; }
+
+    /// <summary>The game's default theme, registered with the content.</summary>
+    public static ColourSet? DefaultSet { get; set; }
+
+    /// <summary>The set every coloured thing reads when it draws or blends.</summary>
+    public static ColourSet Current => CurrentProvider?.Invoke() ?? DefaultSet ?? (s_unconfigured ??= new ColourSet());
+
     private static Colour B(byte r, byte g, byte b, byte a = 255) => Colour.FromBytes(r, g, b, a);
 
     public Colour[] m_inGameColours =
