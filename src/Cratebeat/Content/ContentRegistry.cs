@@ -13,6 +13,8 @@ public static class ContentRegistry
         Templates.Tiles.TileTemplates.Register();
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
         Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);
+        // The note clips render on worker threads from here on; the sample set picks them up at the end of start-up.
+        _ = Music.Synthesis.SynthClips.Studio.WarmUp();
         Scenes.RenderDemoScene.Register(runtime);
     }
 }

@@ -42,7 +42,7 @@ public sealed class Boot : Component
         new("GameStateManager", null),
         new("FxManager", null),
         new("PlayerController", null),
-        new("SampleSet", null),
+        new("SampleSet", b => b.Make<Music.SampleSet>()),
     };
 
     private static Boot? s_instance;
