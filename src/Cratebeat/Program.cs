@@ -28,6 +28,8 @@ public static class Program
         _ = options;
         // Drawing comes first so it is stopped last, after every module that might still draw.
         modules.Add(new Engine.Graphics.RenderModule());
+        // After drawing: labels measure with the fonts the renderer's loader bakes.
+        modules.Add(new Engine.UI.UIModule());
         modules.Add(new Engine.Audio.AudioModule());
         return modules;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cratebeat.Engine.Graphics;
 
 namespace Cratebeat.Engine.UI;
 
@@ -27,8 +28,8 @@ public sealed class Text : Graphic
     public static ITextMeasure Metrics { get; set; } = ApproximateTextMeasure.Instance;
 
     public string Value { get => m_text; set => m_text = value ?? ""; }
-    /// <summary>The font the back end draws with; null uses the default interface font.</summary>
-    public object? Font { get; set; }
+    /// <summary>The face to draw with; null uses the interface's regular or bold face by <see cref="Style"/>.</summary>
+    public Font? Font { get; set; }
     /// <summary>Glyph height in the rectangle's units. Whole numbers, as fitters truncate.</summary>
     public int FontSize { get; set; } = 32;
     public FontStyle Style { get; set; } = FontStyle.Normal;

@@ -1,8 +1,12 @@
+using System.Numerics;
 using Cratebeat.Engine.Graphics;
 
 namespace Cratebeat.Engine.UI;
 
-/// <summary>Moves a canvas's draw list onto the world draw queue, in list order.</summary>
+/// <summary>
+/// Moves a canvas's draw list onto the world draw queue, in list order. Text becomes glyph quads from the
+/// label's font atlas; glyphs are cut to the clip area of the masks above them, as quads already are.
+/// </summary>
 internal static class UIQueueWriter
 {
     public static void Write(UIDrawContext list, DrawQueue queue, int sortingOrder, int layer)
@@ -10,11 +14,73 @@ internal static class UIQueueWriter
         for (int i = 0; i < list.Count; i++)
         {
             var it = list[i];
-            if (it.IsText) continue;
+            if (it.IsText)
+            {
+                var font = UIFonts.For(it.Bold, it.Texture as Font);
+                if (font != null) WriteText(queue, font, it, sortingOrder, layer);
+                continue;
+            }
             var tex = it.Texture as Texture;
             queue.AddQuad(tex, null, sortingOrder, it.C0, it.C1, it.C2, it.C3,
-                it.UvMin, new System.Numerics.Vector2(it.UvMin.X, it.UvMax.Y), it.UvMax, new System.Numerics.Vector2(it.UvMax.X, it.UvMin.Y),
+                it.UvMin, new Vector2(it.UvMin.X, it.UvMax.Y), it.UvMax, new Vector2(it.UvMax.X, it.UvMin.Y),
                 it.Colour, layer);
         }
+    }
+
+    /// <summary>One line of text as one draw: a quad per visible glyph, pen advancing from the baseline's left end.</summary>
+    internal static void WriteText(DrawQueue queue, Font font, in UIDrawItem it, int sortingOrder, int layer)
+    {
+        var text = it.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        float size = it.TextSize;
+        float scale = size / font.BakedSize;
+        var origin = it.TextOrigin;
+        float lineTop = origin.Y + size * UIFonts.BASELINE_FROM_TOP;
+        var atlas = font.Atlas;
+        float iw = 1f / atlas.Width, ih = 1f / atlas.Height;
+        var colour = Colour32.From(it.Colour);
+        var clip = it.Clip;
+        queue.Begin(atlas, font.Material, sortingOrder, origin.Z, layer);
+        float pen = origin.X;
+        for (int k = 0; k < text.Length; k++)
+        {
+            char ch = text[k];
+            var g = font.GetGlyph(ch);
+            if (g.Rect.Width > 1 && ch != ' ')
+            {
+                float x0 = pen + g.OffsetX * scale, y1 = lineTop - g.OffsetY * scale;
+                float x1 = x0 + g.Rect.Width * scale, y0 = y1 - g.Rect.Height * scale;
+                // Atlas rows run downwards, so the glyph's top edge has the smaller v.
+                float u0 = g.Rect.X * iw, u1 = g.Rect.Right * iw, vTop = g.Rect.Y * ih, vBottom = g.Rect.Bottom * ih;
+                if (it.Clipped && !ClipGlyph(clip, ref x0, ref y0, ref x1, ref y1, ref u0, ref u1, ref vBottom, ref vTop))
+                {
+                    pen += g.Advance * scale;
+                    continue;
+                }
+                int b = queue.AddVertex(new Vector3(x0, y0, origin.Z), new Vector2(u0, vBottom), colour);
+                queue.AddVertex(new Vector3(x0, y1, origin.Z), new Vector2(u0, vTop), colour);
+                queue.AddVertex(new Vector3(x1, y1, origin.Z), new Vector2(u1, vTop), colour);
+                queue.AddVertex(new Vector3(x1, y0, origin.Z), new Vector2(u1, vBottom), colour);
+                queue.AddTriangle(b, b + 1, b + 2);
+                queue.AddTriangle(b + 2, b + 3, b);
+            }
+            pen += g.Advance * scale;
+        }
+        queue.End();
+    }
+
+    /// <summary>Cuts a glyph quad to the clip area, moving its texture coordinates with the cut. False when nothing is left.</summary>
+    private static bool ClipGlyph(LayoutRect clip, ref float x0, ref float y0, ref float x1, ref float y1,
+        ref float u0, ref float u1, ref float v0, ref float v1)
+    {
+        float cx0 = MathF.Max(x0, clip.XMin), cy0 = MathF.Max(y0, clip.YMin);
+        float cx1 = MathF.Min(x1, clip.XMax), cy1 = MathF.Min(y1, clip.YMax);
+        if (cx1 <= cx0 || cy1 <= cy0) return false;
+        float du = (u1 - u0) / (x1 - x0), dv = (v1 - v0) / (y1 - y0);
+        float nu0 = u0 + (cx0 - x0) * du, nu1 = u0 + (cx1 - x0) * du;
+        float nv0 = v0 + (cy0 - y0) * dv, nv1 = v0 + (cy1 - y0) * dv;
+        x0 = cx0; y0 = cy0; x1 = cx1; y1 = cy1;
+        u0 = nu0; u1 = nu1; v0 = nv0; v1 = nv1;
+        return true;
     }
 }
