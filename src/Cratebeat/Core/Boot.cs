@@ -35,7 +35,7 @@ public sealed class Boot : Component
         new("AnalyticsManager", null),
         new("SaveController", b => b.Make<SaveController>()),
         new("PackManager", null),
-        new("Sequencer", null),
+        new("Sequencer", b => b.Make<Music.Sequencer>()),
         new("LevelController", null),
         new("SoundPlayer", null),
         new("NotePlayer", null),
