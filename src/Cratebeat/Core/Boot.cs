@@ -38,7 +38,7 @@ public sealed class Boot : Component
         new("Sequencer", b => b.Make<Music.Sequencer>()),
         new("LevelController", null),
         new("SoundPlayer", null),
-        new("NotePlayer", null),
+        new("NotePlayer", b => b.Make<Music.NotePlayer>()),
         new("GameStateManager", null),
         new("FxManager", null),
         new("PlayerController", null),
