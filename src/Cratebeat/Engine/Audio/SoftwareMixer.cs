@@ -323,13 +323,20 @@ public sealed class SoftwareMixer
                         v.Tail = true;
                         break;
                     }
-                    MoveToTail(ref v);
+                    MoveToTail(ref v, v.Pitch);
                 }
                 StopVoice(ref v);
                 break;
             case CommandType.Pause:
                 if (v.State == VoiceState.Playing || v.State == VoiceState.Scheduled)
                 {
+                    // Like a stop, a pause fades the sound out in a spare slot; the held voice comes back from
+                    // silence, ramped up across its first block.
+                    if (v.State == VoiceState.Playing && v.Gain > 0f && v.Data != null)
+                    {
+                        MoveToTail(ref v, oneShot && v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch);
+                        v.Gain = 0f;
+                    }
                     v.PausedFrom = v.State;
                     v.State = VoiceState.Paused;
                     v.PausedAt = m_clock;
@@ -362,13 +369,14 @@ public sealed class SoftwareMixer
     }
 
     /// <summary>Hands a sounding voice's remainder to a free one-shot slot to fade out, so a stop never clicks.</summary>
-    private void MoveToTail(ref Voice v)
+    private void MoveToTail(ref Voice v, double pitch)
     {
         for (int i = MAX_SOURCES; i < m_voices.Length; i++)
         {
             if (m_voices[i].State != VoiceState.Stopped) continue;
             ref var tail = ref m_voices[i];
             tail = v;
+            tail.Pitch = pitch;
             tail.Owner = -1;
             tail.Tail = true;
             tail.Synced = false;

@@ -118,7 +118,11 @@ public class AudioSourceTests
         source.Pause();
         Assert.False(source.IsPlaying);
         Assert.True(source.IsPaused);
+        int pausedFrom = a.Left.Count;
         a.Step();
+        // The sound fades out over the stop fade rather than stepping to silence.
+        Assert.InRange(a.Left[pausedFrom], 0.4f, 0.5f);
+        Assert.Equal(-1, a.FirstNonZero(pausedFrom + SoftwareMixer.STOP_FADE_FRAMES));
         int held = source.TimeSamples;
         Assert.Equal(4 * 735, held);
         int silentFrom = a.Left.Count;
@@ -128,7 +132,10 @@ public class AudioSourceTests
 
         source.UnPause();
         Assert.True(source.IsPlaying);
+        int resumedFrom = a.Left.Count;
         a.Step(2);
+        Assert.InRange(a.Left[resumedFrom], 0f, 0.01f); // and comes back from silence
+        Assert.True(a.Left[resumedFrom + 100] > a.Left[resumedFrom + 10]);
         Assert.Equal(held + 2 * 735, source.TimeSamples);
         Assert.Equal(0.5f, a.Left[^1]);
     }
