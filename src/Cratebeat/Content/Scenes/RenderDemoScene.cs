@@ -39,7 +39,7 @@ public static class RenderDemoScene
         var glow = new Material("Glow") { Additive = true };
 
         var camObj = SceneObject.Create("Main Camera");
-        camObj.Transform.Position = new Vector3(7.5f, -8.6f, -10f);
+        camObj.Transform.Position = new Vector3(7.5f, -10f, -10f);
         var cam = camObj.AddComponent<Camera>();
         cam.IsMain = true;
         cam.BackgroundColour = Colour.Hex("#0D0E1A");
@@ -52,6 +52,7 @@ public static class RenderDemoScene
         cam.PostEffects.MotionBlur.Enabled = true;
         cam.PostEffects.MotionBlur.Amount = 0.5f;
         cam.PostEffects.MotionBlur.Reset();
+        cam.PostEffects.Blur.Amount = 0.85f;
 
         // Ground: every cell one quad of a single merged mesh, one draw call.
         var ground = SceneObject.Create("Ground");
@@ -67,7 +68,6 @@ public static class RenderDemoScene
         groundRenderer.SortingOrder = 0;
 
         // Targets (rings) and crates (rounded squares) in their row's colour; some crates sit on targets.
-        var rng = new Random(7);
         var crates = new List<(int X, int Y)>();
         for (int y = 1; y < SIZE - 1; y += 1)
         {
@@ -128,9 +128,21 @@ public static class RenderDemoScene
         fx.SortingOrder = 8;
         fx.SetSeed(3);
 
+        // A thumbnail of the board drawn by a second camera into a texture, as a level list would show it.
+        var preview = new RenderTexture("BoardPreview", 256, 256);
+        var previewCamObj = SceneObject.Create("Preview Camera");
+        previewCamObj.Transform.Position = new Vector3(7.5f, -7.5f, -10f);
+        var previewCam = previewCamObj.AddComponent<Camera>();
+        previewCam.TargetTexture = preview;
+        previewCam.OrthographicSize = 8.3f;
+        previewCam.Depth = -1f;
+        previewCam.BackgroundColour = Colour.Hex("#171A2E");
+        Place(atlas.Get(SpriteAtlas.ROUNDED_SQUARE_OUTLINE), 7.5f, 21.6f, 3.5f, new Colour(1, 1, 1, 0.3f), 9);
+        Place(Sprite.Whole(preview, 256f / 3f), 7.5f, 21.6f, 3f, Colour.White, 10);
+        Label("next", new Vector3(10.2f, -21.6f, 0), 0.45f, new Colour(1, 1, 1, 0.5f), 10).Alignment = TextAlignment.Left;
+
         var driver = camObj.AddComponent<Driver>();
-        driver.Init(mesh, tile, sweep.Transform, fx, crates);
-        _ = rng;
+        driver.Init(mesh, sweep.Transform, fx, crates);
         _ = scene;
     }
 
@@ -168,7 +180,7 @@ public static class RenderDemoScene
         return r;
     }
 
-    private static void Label(string text, Vector3 position, float size, Colour colour, int order)
+    private static TextRenderer Label(string text, Vector3 position, float size, Colour colour, int order)
     {
         var o = SceneObject.Create("Label");
         o.Transform.Position = position;
@@ -177,6 +189,7 @@ public static class RenderDemoScene
         t.Size = size;
         t.Colour = colour;
         t.SortingOrder = order;
+        return t;
     }
 
     /// <summary>Moves the sweep, lights the swept column of the ground mesh in place, and pings crates it crosses.</summary>
@@ -189,23 +202,39 @@ public static class RenderDemoScene
         private List<(int X, int Y)> m_crates = null!;
         private int m_lastColumn = -1;
         private float m_time;
+        private float m_kick;
 
-        public void Init(Mesh mesh, Sprite tile, Transform sweep, ParticleSystem fx, List<(int X, int Y)> crates)
+        public void Init(Mesh mesh, Transform sweep, ParticleSystem fx, List<(int X, int Y)> crates)
         {
             m_mesh = mesh; m_sweep = sweep; m_fx = fx; m_crates = crates;
-            _ = tile;
         }
 
         protected internal override void Tick()
         {
             // Start part-way through a sweep so a short run already shows trails and bursts.
             m_time += Runtime.Clock.DeltaTime;
+            var post = Camera.Main?.PostEffects;
+            if (post != null)
+            {
+                // 1-4 switch the effects, to compare the picture with and without each one.
+                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit1)) post.Bloom.Enabled = !post.Bloom.Enabled;
+                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit2)) post.Vignette.Enabled = !post.Vignette.Enabled;
+                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit3)) post.MotionBlur.Enabled = !post.MotionBlur.Enabled;
+                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit4)) post.Blur.Enabled = !post.Blur.Enabled;
+                // A colour fringe that kicks on every step and settles before the next.
+                m_kick = MathF.Max(0f, m_kick - Runtime.Clock.DeltaTime * 12f);
+                post.Vignette.ChromaticAberration = 1f + 5f * m_kick;
+            }
             // Fit the board with its header and footer, whatever the window's shape.
-            GetComponent<Camera>()!.Fit(17f, 23.5f);
+            GetComponent<Camera>()!.Fit(17f, 27f);
             float pos = (m_time / STEP_SECONDS + 5f) % SIZE;
             int column = (int)pos;
-            m_sweep.Position = new Vector3(pos - 0.5f, -7.5f, -2f);
+            // Centred on a cell as its step starts, so the light leads the lit column rather than trailing it.
+            m_sweep.Position = new Vector3(pos, -7.5f, -2f);
             if (column == m_lastColumn) return;
+            // Jumping back to the first column must not smear a trail across the whole board.
+            if (column < m_lastColumn) post?.MotionBlur.Reset();
+            m_kick = 1f;
             if (m_lastColumn >= 0) PaintColumn(m_lastColumn, lit: false);
             PaintColumn(column, lit: true);
             m_lastColumn = column;

@@ -38,7 +38,9 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly string m_shaderFolder;
 
     // Post chain targets, made at the screen's size and remade when it changes.
-    private RenderTexture2D m_scene, m_ping, m_pong, m_accumulation, m_smallA, m_smallB;
+    private RenderTexture2D m_scene, m_ping, m_pong, m_accumulation, m_smallA, m_smallB, m_bloomA, m_bloomB;
+    /// <summary>The glow is blurred at a quarter of the screen: soft, and cheap on a software renderer.</summary>
+    private const int BLOOM_DIVISOR = 4;
     private int m_targetsWidth, m_targetsHeight, m_smallDivisor;
     private bool m_accumulationValid;
     private DeviceShader? m_copy, m_bright, m_blur, m_bloomComposite, m_vignette, m_downsample, m_blurComposite;
@@ -132,10 +134,13 @@ internal sealed class RaylibRenderer : IDisposable
         {
             Raylib.UnloadRenderTexture(m_scene); Raylib.UnloadRenderTexture(m_ping); Raylib.UnloadRenderTexture(m_pong);
             Raylib.UnloadRenderTexture(m_accumulation); Raylib.UnloadRenderTexture(m_smallA); Raylib.UnloadRenderTexture(m_smallB);
+            Raylib.UnloadRenderTexture(m_bloomA); Raylib.UnloadRenderTexture(m_bloomB);
         }
         m_scene = MakeTarget(w, h); m_ping = MakeTarget(w, h); m_pong = MakeTarget(w, h); m_accumulation = MakeTarget(w, h);
         m_smallA = MakeTarget(Math.Max(1, w / smallDivisor), Math.Max(1, h / smallDivisor));
         m_smallB = MakeTarget(Math.Max(1, w / smallDivisor), Math.Max(1, h / smallDivisor));
+        m_bloomA = MakeTarget(Math.Max(1, w / BLOOM_DIVISOR), Math.Max(1, h / BLOOM_DIVISOR));
+        m_bloomB = MakeTarget(Math.Max(1, w / BLOOM_DIVISOR), Math.Max(1, h / BLOOM_DIVISOR));
         m_targetsWidth = w; m_targetsHeight = h; m_smallDivisor = smallDivisor;
         m_accumulationValid = false;
     }
@@ -165,7 +170,7 @@ internal sealed class RaylibRenderer : IDisposable
         var main = Camera.Main;
         var post = main?.PostEffects;
         int divisor = post != null && post.Blur.Enabled ? PostEffects.BlurStage.Divisor(post.Blur.DownSample) : 4;
-        EnsureTargets(sw, sh, Math.Max(2, divisor));
+        EnsureTargets(sw, sh, Math.Max(1, divisor));
 
         Rlgl.DisableBackfaceCulling();
         bool mainDrawn = false;
@@ -231,6 +236,8 @@ internal sealed class RaylibRenderer : IDisposable
             }
             SetBlend(batch.Material.Additive);
             uint tex = TextureId(batch.Texture);
+            // Every texture's v runs down from its top row; a drawn target keeps its top row last, so flip it.
+            bool flipV = batch.Texture is RenderTexture;
             int end = batch.IndexStart + batch.IndexCount;
             for (int start = batch.IndexStart; start < end;)
             {
@@ -242,7 +249,7 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     ref readonly var v = ref verts[indices[i]];
                     Rlgl.Color4ub(v.Colour.R, v.Colour.G, v.Colour.B, v.Colour.A);
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
                     Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
                 }
                 Rlgl.End();
@@ -348,19 +355,19 @@ internal sealed class RaylibRenderer : IDisposable
 
     private RenderTexture2D RunBloom(PostEffects.BloomStage stage, RenderTexture2D current, int w, int h)
     {
-        int sw = m_smallA.Texture.Width, sh = m_smallA.Texture.Height;
-        BeginPass(m_smallA, sw, sh);
+        int sw = m_bloomA.Texture.Width, sh = m_bloomA.Texture.Height;
+        BeginPass(m_bloomA, sw, sh);
         Raylib.BeginShaderMode(m_bright!.Shader);
         SetFloat(m_bright, "threshold", stage.Threshold);
         FullScreen(current.Texture, sw, sh);
         Raylib.EndShaderMode();
         EndPass();
-        BlurPasses(Math.Max(1, stage.BlurIterations), stage.Spread, sw, sh);
+        BlurPasses(m_bloomA, m_bloomB, Math.Max(1, stage.BlurIterations), stage.Spread, sw, sh);
         var dst = Other(current);
         BeginPass(dst, w, h);
         Raylib.BeginShaderMode(m_bloomComposite!.Shader);
         SetFloat(m_bloomComposite, "intensity", stage.Intensity);
-        SetTexture(m_bloomComposite, "bloomTexture", m_smallA.Texture);
+        SetTexture(m_bloomComposite, "bloomTexture", m_bloomA.Texture);
         FullScreen(current.Texture, w, h);
         Raylib.EndShaderMode();
         EndPass();
@@ -377,7 +384,7 @@ internal sealed class RaylibRenderer : IDisposable
         FullScreen(current.Texture, sw, sh);
         Raylib.EndShaderMode();
         EndPass();
-        BlurPasses(Math.Max(1, stage.Iterations), 1f, sw, sh);
+        BlurPasses(m_smallA, m_smallB, Math.Max(1, stage.Iterations), 1f, sw, sh);
         var dst = Other(current);
         BeginPass(dst, w, h);
         Raylib.BeginShaderMode(m_blurComposite!.Shader);
@@ -389,22 +396,22 @@ internal sealed class RaylibRenderer : IDisposable
         return dst;
     }
 
-    private void BlurPasses(int iterations, float spread, int sw, int sh)
+    private void BlurPasses(RenderTexture2D a, RenderTexture2D b, int iterations, float spread, int sw, int sh)
     {
         var s = m_blur!;
         for (int i = 0; i < iterations; i++)
         {
             float step = spread * (1f + i * 0.5f);
-            BeginPass(m_smallB, sw, sh);
+            BeginPass(b, sw, sh);
             Raylib.BeginShaderMode(s.Shader);
             SetVec2(s, "direction", new Vector2(step / sw, 0f));
-            FullScreen(m_smallA.Texture, sw, sh);
+            FullScreen(a.Texture, sw, sh);
             Raylib.EndShaderMode();
             EndPass();
-            BeginPass(m_smallA, sw, sh);
+            BeginPass(a, sw, sh);
             Raylib.BeginShaderMode(s.Shader);
             SetVec2(s, "direction", new Vector2(0f, step / sh));
-            FullScreen(m_smallB.Texture, sw, sh);
+            FullScreen(b.Texture, sw, sh);
             Raylib.EndShaderMode();
             EndPass();
         }
@@ -504,6 +511,7 @@ internal sealed class RaylibRenderer : IDisposable
         {
             Raylib.UnloadRenderTexture(m_scene); Raylib.UnloadRenderTexture(m_ping); Raylib.UnloadRenderTexture(m_pong);
             Raylib.UnloadRenderTexture(m_accumulation); Raylib.UnloadRenderTexture(m_smallA); Raylib.UnloadRenderTexture(m_smallB);
+            Raylib.UnloadRenderTexture(m_bloomA); Raylib.UnloadRenderTexture(m_bloomB);
             m_targetsWidth = 0;
         }
     }
