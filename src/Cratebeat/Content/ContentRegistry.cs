@@ -16,5 +16,6 @@ public static class ContentRegistry
         // The note clips render on worker threads from here on; the sample set picks them up at the end of start-up.
         _ = Music.Synthesis.SynthClips.Studio.WarmUp();
         Scenes.RenderDemoScene.Register(runtime);
+        Scenes.UIDemoScene.Register(runtime);
     }
 }

@@ -11,8 +11,14 @@ public class Toggle : Selectable, IPointerTap, ISubmitReceiver
 
     /// <summary>Raised with the new value whenever it changes with notification.</summary>
     public UIAction<bool> ValueChanged { get; private set; } = new();
-    /// <summary>The check mark, faded in when on and out when off.</summary>
-    public Graphic? CheckGraphic { get; set; }
+    private Graphic? m_check;
+
+    /// <summary>The check mark, faded in when on and out when off. A new one shows the current value at once.</summary>
+    public Graphic? CheckGraphic
+    {
+        get => m_check;
+        set { m_check = value; ShowCheck(true); }
+    }
     public float CheckFadeDuration { get; set; } = 0.1f;
 
     public bool IsOn { get => m_isOn; set => Set(value, true); }
@@ -90,7 +96,7 @@ public class Toggle : Selectable, IPointerTap, ISubmitReceiver
     {
         base.OnCloned(map);
         ValueChanged = new UIAction<bool>();
-        CheckGraphic = map.RemapOrNull(CheckGraphic);
+        m_check = map.RemapOrNull(m_check);
         m_group = map.RemapOrNull(m_group);
     }
 }

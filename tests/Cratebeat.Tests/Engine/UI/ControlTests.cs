@@ -116,4 +116,20 @@ public class ControlTests
         b.Interactable = false;
         Assert.Equal(new[] { (Selectable.SelectionState.Normal, true), (Selectable.SelectionState.Highlighted, false), (Selectable.SelectionState.Disabled, false) }, b.Seen);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_check_mark_shows_the_value_from_the_moment_it_is_attached_and_fades_with_changes(bool on)
+    {
+        var ui = new UIFixture();
+        var t = UIFixture.Toggle("T", ui.Root, new Vector2(100, 100), on: on);
+        var mark = UIFixture.Rect("Mark", t.Transform, new Vector2(10, 10), new Vector2(20, 20)).SceneObject.AddComponent<Image>();
+        t.CheckGraphic = mark;
+        Assert.Equal(on ? 1f : 0f, mark.Tint.A);
+
+        ui.Click(new Vector2(130, 130));
+        ui.Frames(20);
+        Assert.Equal(on ? 0f : 1f, mark.Tint.A);
+    }
 }
