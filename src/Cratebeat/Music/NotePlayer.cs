@@ -45,8 +45,8 @@ public sealed class NotePlayer : Singleton<NotePlayer>
     }
 
     /// <summary>
-    /// What the note player reads of the game around it: the level controller's flags and board, the game state
-    /// and the sequencer's direction and sweep length. <see cref="PlayState"/> supplies it.
+    /// What the note player reads of the game around it: the level controller's flags and board and the game
+    /// state. <see cref="PlayState"/> supplies it; the sequencer's direction and sweep length come from the sequencer.
     /// </summary>
     public interface IPlayState
     {
@@ -57,8 +57,6 @@ public sealed class NotePlayer : Singleton<NotePlayer>
         bool Paused { get; }
         bool IsSplash { get; }
         RuntimeLevel? RuntimeLevel { get; }
-        bool Reverse { get; }
-        float BoardLengthSeconds { get; }
     }
 
     public DelayType m_delayType = DelayType.Random;
@@ -70,6 +68,8 @@ public sealed class NotePlayer : Singleton<NotePlayer>
     private List<Ping>? m_pings;
     private bool m_hasStarted;
     private bool m_listening;
+    private Sequencer? m_sequencer;
+    private Sequencer.SequencerSteppedDelayHandler? m_lookAheadHandler;
     private bool m_warnedEmptyPool;
 
     /// <summary>
@@ -104,14 +104,33 @@ public sealed class NotePlayer : Singleton<NotePlayer>
     {
         if (!IsRegisteredInstance) return;
         m_hasStarted = true;
-        m_listening = true;
+        Listen();
         EventManager.Instance?.RegisterEventCallback(EventManager.Event.GameReset, OnGameReset);
     }
 
-    protected internal override void OnDisabled() => m_listening = false;
+    protected internal override void OnDisabled()
+    {
+        m_listening = false;
+        // The sequencer may already be gone when the whole game shuts down.
+        if (m_sequencer != null && !m_sequencer.IsDestroyed && m_lookAheadHandler != null)
+            m_sequencer.SequencerSteppedDelay -= m_lookAheadHandler;
+        m_sequencer = null;
+    }
 
     // The start hook runs once; a player disabled and enabled again must not stay deaf for the rest of the run.
-    protected internal override void OnEnabled() => m_listening = m_hasStarted;
+    protected internal override void OnEnabled()
+    {
+        if (m_hasStarted) Listen();
+    }
+
+    private void Listen()
+    {
+        m_listening = true;
+        m_sequencer = Sequencer.Instance;
+        if (m_sequencer == null) return;
+        m_lookAheadHandler ??= OnSequencerSteppedDelay;
+        m_sequencer.SequencerSteppedDelay += m_lookAheadHandler;
+    }
 
     protected internal override void OnDestroyed()
     {
@@ -138,10 +157,12 @@ public sealed class NotePlayer : Singleton<NotePlayer>
         if (inGame && !returning)
         {
             // Rewound notes pulse without their effect.
-            columnPing = GetPing(delay, !state.Reverse);
+            var sequencer = Sequencer.Instance;
+            columnPing = GetPing(delay, !(sequencer?.Reverse ?? false));
             if ((nextx + 1) % 4 == 0 && state.GameIsOver && !state.IsSplash)
             {
-                Celebrate(level, delay + state.BoardLengthSeconds * 0.0625f);
+                float board = sequencer?.BoardLengthSeconds ?? Sequencer.NUM_BEATS / Sequencer.MENU_BPM * 60f;
+                Celebrate(level, delay + board * 0.0625f);
                 celebrating = true;
             }
         }

@@ -28,14 +28,12 @@ internal sealed class FakePlayState : NotePlayer.IPlayState
     public bool Paused { get; set; }
     public bool IsSplash { get; set; }
     public RuntimeLevel? RuntimeLevel { get; set; }
-    public bool Reverse { get; set; }
-    public float BoardLengthSeconds { get; set; } = 2.4f;
 }
 
 public sealed class NotePlayerTests : IDisposable
 {
     private const float DT = 1f / 60f;
-    private readonly Runtime m_rt = new();
+    private readonly MusicFixture m_music = new(bpm: 100f, reset: false);
     private readonly EventManager m_bus;
     private readonly NotePlayer m_player;
     private readonly FakePlayState m_state = new();
@@ -46,7 +44,7 @@ public sealed class NotePlayerTests : IDisposable
     public NotePlayerTests()
     {
         GameRandom.Seed(7);
-        m_bus = SceneObject.Create("EventManager").AddComponent<EventManager>();
+        m_bus = m_music.Bus;
         m_player = SceneObject.Create("NotePlayer").AddComponent<NotePlayer>();
         m_player.PlayState = m_state;
         m_grid = new RuntimeLevel(SceneObject.Create("Objects"), SceneObject.Create("Ground"));
@@ -66,7 +64,9 @@ public sealed class NotePlayerTests : IDisposable
         return o;
     }
 
-    private void Step(float dt = DT) => m_rt.Step(dt, 0);
+    private float BoardLength => m_music.Sequencer.BoardLengthSeconds;
+
+    private void Step(float dt = DT) => m_music.Audio.Step(1, dt);
 
     [Fact]
     public void A_column_sounds_with_the_delay_and_pulses_when_the_delay_has_run_out()
@@ -89,7 +89,7 @@ public sealed class NotePlayerTests : IDisposable
     public void Rewound_notes_still_sound_and_pulse_but_without_their_effect()
     {
         Put("a", 2, 3);
-        m_state.Reverse = true;
+        m_music.Sequencer.Reverse = true;
         m_player.OnSequencerSteppedDelay(2, 0.01f);
         Step();
         Assert.Equal(new[] { "play a 0.01", "ping a" }, m_calls);
@@ -152,7 +152,7 @@ public sealed class NotePlayerTests : IDisposable
         m_state.GameIsOver = true;
         const float DELAY = 0.1f;
         m_player.OnSequencerSteppedDelay(7, DELAY);
-        float downbeat = DELAY + m_state.BoardLengthSeconds * 0.0625f;
+        float downbeat = DELAY + BoardLength * 0.0625f;
         var pings = m_player.ActivePingList;
         Assert.Equal(17, pings.Count);
         Assert.Empty(pings[0].PingObjects);
@@ -177,7 +177,7 @@ public sealed class NotePlayerTests : IDisposable
         var pings = m_player.ActivePingList;
         Assert.Equal(2, pings.Count);
         Assert.Equal(5, pings[1].PingObjects.Count);
-        Assert.Equal(0.05f + m_state.BoardLengthSeconds / 16, pings[1].Timer, 4);
+        Assert.Equal(0.05f + BoardLength / 16, pings[1].Timer, 4);
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class NotePlayerTests : IDisposable
     {
         m_player.m_delayType = NotePlayer.DelayType.Random;
         m_state.GameIsOver = true;
-        float downbeat = 0.02f + m_state.BoardLengthSeconds * 0.0625f;
+        float downbeat = 0.02f + BoardLength * 0.0625f;
         m_player.OnSequencerSteppedDelay(3, 0.02f);
         var timers = m_player.ActivePingList.Skip(1).Select(p => p.Timer).ToList();
         Assert.Equal(16, timers.Count);
@@ -297,6 +297,21 @@ public sealed class NotePlayerTests : IDisposable
         m_player.Enabled = true;
         m_player.OnSequencerSteppedDelay(8, 0.1f);
         Assert.Equal(new[] { "play a 0.1" }, m_calls);
+    }
+
+    [Fact]
+    public void The_sequencers_own_look_ahead_reaches_the_board()
+    {
+        Put("first", 0, 5);
+        Put("second", 1, 5);
+        m_music.Sequencer.Reset();
+        Assert.Contains(m_calls, c => c.StartsWith("play first ", StringComparison.Ordinal));
+        // Half a step later the next column is announced, with its own delay.
+        for (int i = 0; i < 12 && !m_calls.Exists(c => c.StartsWith("play second", StringComparison.Ordinal)); i++) Step();
+        var second = m_calls.Find(c => c.StartsWith("play second", StringComparison.Ordinal));
+        Assert.NotNull(second);
+        float delay = float.Parse(second!.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(delay, 0f, m_music.Sequencer.SixteenthDuration);
     }
 
     [Fact]
