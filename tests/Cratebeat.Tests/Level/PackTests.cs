@@ -219,8 +219,11 @@ public class PackTests
         using var log = new LogCapture();
         var config = Resources.Load<PackConfig>(PackConfig.DEFAULT_PATH)!;
         Assert.Empty(log.Errors);
-        var pack = Assert.Single(config.LevelPacks);
-        Assert.All(pack.Levels, l => Assert.Same(pack, l.LevelData!.Pack));
+        // The first pack is open from the start; the pack carousel needs at least two packs in the list.
+        Assert.True(config.LevelPacks.Count >= 2);
+        Assert.All(config.LevelPacks, p => Assert.All(p.Levels, l => Assert.Same(p, l.LevelData!.Pack)));
+        var pack = config.LevelPacks[0];
+        Assert.NotEmpty(pack.Levels);
         Assert.Equal(Pack.State.Unlocked, pack.InitialState);
         Assert.NotEmpty(config.ThemePacks);
     }
