@@ -11,6 +11,7 @@ public static class ContentRegistry
         Scenes.StartupScene.Register(runtime);
         Scenes.HudScene.Register(runtime);
         Templates.Tiles.TileTemplates.Register();
+        Scenes.LevelSelectScene.Register(runtime);
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
         Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);
         // The note clips render on worker threads from here on; the sample set picks them up at the end of start-up.

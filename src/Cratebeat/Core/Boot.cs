@@ -39,9 +39,9 @@ public sealed class Boot : Component
         new("LevelController", null),
         new("SoundPlayer", null),
         new("NotePlayer", b => b.Make<Music.NotePlayer>()),
-        new("GameStateManager", null),
+        new("GameStateManager", b => b.Make<GameStateManager>()),
         new("FxManager", null),
-        new("PlayerController", null),
+        new("PlayerController", b => b.Make<Board.PlayerController>()),
         new("SampleSet", b => b.Make<Music.SampleSet>()),
     };
 
@@ -50,6 +50,7 @@ public sealed class Boot : Component
 
     public bool m_mobile;
     public List<Template> m_templatesToInstantiate = new();
+    public GameStateManager.GameState m_initialGameState = GameStateManager.GameState.Boot;
     public LevelData? m_initialLevel;
     private bool m_initialised;
     private readonly List<Action> m_systemInitialisedCallbacks = new();
@@ -154,13 +155,7 @@ public sealed class Boot : Component
         HandOverToGameStateManager();
     }
 
-    /// <summary>
-    /// Where start-up hands control to the game-state manager: GameStateManager.Init(initial state, m_initialLevel).
-    /// That manager is not in the game yet, so nothing happens here for now.
-    /// </summary>
-    private void HandOverToGameStateManager()
-    {
-    }
+    private void HandOverToGameStateManager() => GameStateManager.Instance?.Init(m_initialGameState, m_initialLevel);
 
     /// <summary>Makes singleton <typeparamref name="T"/> under this object, from the first template that carries it, else bare.</summary>
     public T Make<T>() where T : Component, new()

@@ -188,11 +188,7 @@ public sealed class SaveController : Singleton<SaveController>
         EventManager.Instance?.BroadcastEvent(EventManager.Event.CloudDataUpdated, null);
     }
 
-    /// <summary>
-    /// Whether a level is being played (GameStateManager.InGame). The game-state manager is not in the game yet,
-    /// so this is false for now.
-    /// </summary>
-    private static bool IsPlayingLevel() => false;
+    private static bool IsPlayingLevel() => GameStateManager.Instance?.InGame ?? false;
 
     // --- Star award ----------------------------------------------------------------------------------
 

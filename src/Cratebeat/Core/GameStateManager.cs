@@ -1,0 +1,189 @@
+using System.Collections;
+using Cratebeat.Engine;
+using Cratebeat.Level;
+
+namespace Cratebeat.Core;
+
+/// <summary>
+/// Which of the three places the player is in (start-up, level select, a level) and the moves between them:
+/// the splash level after start-up, the onboarding chain, the level select, and a chosen level.
+/// It loads and unloads scenes around the level controller, which loads the level's own scene.
+/// </summary>
+public sealed class GameStateManager : Singleton<GameStateManager>
+{
+    public enum GameState { Boot = 0, LevelSelect = 1, InGame = 2 }
+
+    public const string LEVEL_SELECT_SCENE = "LevelSelect";
+    public const string STARTUP_SCENE = "Startup";
+    public const string SPLASH_LEVEL = "Levels/Splash";
+    public const string LEVEL_PATH = "Levels/{0}";
+    public const string MAIN_MENU = "MainMenu";
+    public const char LAST_LEVEL_SEPARATOR = '|';
+
+    /// <summary>Seconds after start-up before the splash level opens.</summary>
+    public float m_bootDelay = 1.5f;
+    private GameState m_state = GameState.Boot;
+    private LevelData? m_currentLevel;
+    private bool m_initialised;
+
+    /// <summary>The last ordinary level played; the level select and the main menu read it.</summary>
+    public LevelData? LastLevel;
+    /// <summary>The menu to show when the menus come back; whoever loads a level sets it.</summary>
+    public string? ReturnMenu;
+
+    public GameState State => m_state;
+    public bool InGame => m_state == GameState.InGame;
+    /// <summary>The level most recently handed to the level controller.</summary>
+    public LevelData? CurrentLevel => m_currentLevel;
+
+    /// <summary>Raised when a level is handed over to be played; the level controller takes it from here.</summary>
+    public event Action<LevelData>? LevelHandedOver;
+
+    protected internal override void OnDestroyed()
+    {
+        if (IsRegisteredInstance && m_initialised)
+        {
+            var bus = EventManager.Instance;
+            bus?.DeregisterEventCallback(EventManager.Event.ReturnToMainMenu, OnReturnToMainMenu);
+            bus?.DeregisterEventCallback(EventManager.Event.PreGameReset, OnPreGameReset);
+        }
+        base.OnDestroyed();
+    }
+
+    /// <summary>Called once, by start-up, with its configured state and level.</summary>
+    public void Init(GameState initialGameState, LevelData? initialLevel)
+    {
+        if (m_initialised) return;
+        m_initialised = true;
+        var bus = EventManager.Instance;
+        bus?.RegisterEventCallback(EventManager.Event.ReturnToMainMenu, OnReturnToMainMenu);
+        bus?.RegisterEventCallback(EventManager.Event.PreGameReset, OnPreGameReset);
+
+        m_state = initialGameState;
+        switch (initialGameState)
+        {
+            case GameState.InGame:
+                if (initialLevel == null)
+                {
+                    // Nothing to start into: carry on as a normal start rather than sit on an empty screen.
+                    Log.Error("No level to start with; opening the splash level instead");
+                    m_state = GameState.Boot;
+                    StartRoutine(LoadSplashImp());
+                }
+                else
+                {
+                    RoutineHost.StartRoutine(LoadInitialLevel(initialLevel));
+                }
+                break;
+            case GameState.Boot:
+                StartRoutine(LoadSplashImp());
+                break;
+        }
+    }
+
+    /// <summary>Routines that must outlive scene changes run on the routine host when there is one.</summary>
+    private Component RoutineHost => (Component?)FrameRoutineManager.Instance ?? this;
+
+    private IEnumerator LoadSplashImp()
+    {
+        yield return Wait.Seconds(m_bootDelay);
+        var scenes = Runtime.Scenes;
+        if (scenes.IsLoaded(STARTUP_SCENE)) yield return scenes.Unload(STARTUP_SCENE);
+        LoadSplash();
+    }
+
+    /// <summary>Opens the splash level (also after the player erases progress).</summary>
+    public void LoadSplash()
+    {
+        var splash = Resources.Load<LevelData>(SPLASH_LEVEL);
+        if (splash == null)
+        {
+            // The loader has said what is missing; the level select is still there to play from.
+            m_state = GameState.LevelSelect;
+            RoutineHost.StartRoutine(LoadLevelSelect(false));
+            return;
+        }
+        LoadLevel(splash, null);
+    }
+
+    /// <summary>Opens a level; a non-empty <paramref name="returnMenu"/> is the menu to come back to.</summary>
+    public void LoadLevel(LevelData levelData, string? returnMenu)
+    {
+        if (!string.IsNullOrEmpty(returnMenu)) ReturnMenu = returnMenu;
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.LoadLevel, levelData);
+        RoutineHost.StartRoutine(LoadLevelWithUnload(levelData, LEVEL_SELECT_SCENE));
+    }
+
+    private IEnumerator LoadLevelWithUnload(LevelData levelData, string mainMenu)
+    {
+        var scenes = Runtime.Scenes;
+        if (scenes.IsLoaded(mainMenu)) yield return scenes.Unload(mainMenu);
+        if (!levelData.IsSplash && !levelData.IsOnboardingLevel) levelData.IncLevelLoaded();
+        m_currentLevel = levelData;
+        LevelHandedOver?.Invoke(levelData);
+    }
+
+    private IEnumerator LoadInitialLevel(LevelData initialLevel)
+    {
+        // Started straight into a level: its scene may already be there from the start, so begin from clean.
+        string scene = LastPathPart(initialLevel.Scene);
+        var scenes = Runtime.Scenes;
+        if (scene.Length > 0 && scenes.IsLoaded(scene)) yield return scenes.Unload(scene);
+        LoadLevel(initialLevel, null);
+    }
+
+    private static string LastPathPart(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return string.Empty;
+        int slash = path.LastIndexOf('/');
+        return slash < 0 ? path : path[(slash + 1)..];
+    }
+
+    private void OnPreGameReset(object? userdata)
+    {
+        _ = userdata;
+        m_state = GameState.InGame;
+    }
+
+    /// <summary>The level is over: chain to its successor, or go back to the level select.</summary>
+    private void OnReturnToMainMenu(object? userdata)
+    {
+        _ = userdata;
+        var level = m_currentLevel;
+        string? next = level?.NextLevel;
+        bool splash = level?.IsSplash ?? false;
+        bool onboarding = level?.IsOnboardingLevel ?? false;
+        bool onboardingComplete = (SaveController.Instance?.GetInt(SaveController.Keys.OnboardingComplete) ?? 0) != 0;
+
+        if (string.IsNullOrEmpty(next) || (onboardingComplete && splash))
+        {
+            if (!splash && !onboarding && level != null) LastLevel = level;
+            m_state = GameState.LevelSelect;
+            RoutineHost.StartRoutine(LoadLevelSelect(splash || onboarding));
+            return;
+        }
+
+        var nextLevel = Resources.IsSafeName(next) ? Resources.Load<LevelData>(string.Format(LEVEL_PATH, next)) : null;
+        if (nextLevel == null)
+        {
+            Log.Error("Unknown level '{0}'", next);
+            return;
+        }
+        m_state = GameState.InGame;
+        LoadLevel(nextLevel, null);
+    }
+
+    private IEnumerator LoadLevelSelect(bool lastLevelWasSpecial)
+    {
+        if (lastLevelWasSpecial) ReturnMenu = MAIN_MENU;
+        var scenes = Runtime.Scenes;
+        if (!scenes.IsRegistered(LEVEL_SELECT_SCENE))
+        {
+            Log.Error("Scene '{0}' does not exist", LEVEL_SELECT_SCENE);
+            yield break;
+        }
+        var op = scenes.LoadAdditive(LEVEL_SELECT_SCENE);
+        yield return op;
+        if (op.Scene != null) scenes.SetActiveScene(op.Scene);
+    }
+}
