@@ -18,5 +18,6 @@ public static class ContentRegistry
         _ = Music.Synthesis.SynthClips.Studio.WarmUp();
         Scenes.RenderDemoScene.Register(runtime);
         Scenes.UIDemoScene.Register(runtime);
+        Scenes.OnboardingScene.Register(runtime);
     }
 }
