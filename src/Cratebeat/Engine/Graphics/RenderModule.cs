@@ -79,10 +79,15 @@ public sealed class RenderModule : IHostModule, IDisposable
         string? shot = null;
         if (!m_screenshotDone && m_screenshot != null && m_screenshotFrame == m_frame) { shot = m_screenshot; m_screenshotDone = true; }
         LastDrawCalls = m_renderer.RenderFrame(m_runtime, shot);
+        // A run asked for a picture that could not be saved has failed, whatever else went well.
+        if (shot != null && !m_renderer.ScreenshotWritten) m_host?.RequestQuit(GameHost.EXIT_FAILED);
         return LastDrawCalls;
     }
 
-    /// <summary>When the run ends before the asked-for frame, the screenshot shows one more frame drawn now.</summary>
+    /// <summary>
+    /// When the run ends before the asked-for frame, the screenshot shows one more frame drawn now. The exit code
+    /// is settled by then, so a failure here is the logged line only.
+    /// </summary>
     public void Stop()
     {
         if (m_renderer != null && !m_screenshotDone && m_screenshot != null && m_runtime != null)

@@ -53,6 +53,8 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>Draw calls issued by the last <see cref="RenderFrame"/>.</summary>
     public int DrawCalls { get; private set; }
     public DrawQueue Queue => m_queue;
+    /// <summary>Whether the last <see cref="RenderFrame"/> asked for a screenshot and wrote it.</summary>
+    public bool ScreenshotWritten { get; private set; }
 
     public void Initialise()
     {
@@ -197,7 +199,7 @@ internal sealed class RaylibRenderer : IDisposable
         main?.RaiseAfterRender();
         foreach (var cam in m_cameras) if (cam.TargetTexture == null && cam != main) cam.RaiseAfterRender();
         DrawOverlay(sw, sh);
-        if (screenshotPath != null) WriteScreenshot(screenshotPath);
+        ScreenshotWritten = screenshotPath != null && WriteScreenshot(screenshotPath);
         Raylib.EndDrawing();
         return DrawCalls;
     }
@@ -484,7 +486,9 @@ internal sealed class RaylibRenderer : IDisposable
         ScreenOverlay.Clear();
     }
 
-    private static void WriteScreenshot(string path)
+    /// <returns>Whether the file was written; a failure has been logged as one line.</returns>
+    /// <returns>Whether the file was written; a failure has been logged as one line.</returns>
+    private static bool WriteScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -492,11 +496,19 @@ internal sealed class RaylibRenderer : IDisposable
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path)) Log.Error("[ERROR] {0}: could not write the screenshot", path);
-            else Log.Info("[INFO] Screenshot written to {0}", path);
+            if (!Raylib.ExportImage(image, path))
+            {
+                Log.Error("[ERROR] {0}: could not write the screenshot", path);
+                return false;
+            }
+            Log.Info("[INFO] Screenshot written to {0}", path);
+            return true;
         }
-        catch (IOException e) { Log.Error("[ERROR] {0}: could not write the screenshot: {1}", path, e.Message); }
-        catch (UnauthorizedAccessException e) { Log.Error("[ERROR] {0}: could not write the screenshot: {1}", path, e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("[ERROR] {0}: could not write the screenshot: {1}", path, e.Message);
+            return false;
+        }
         finally { Raylib.UnloadImage(image); }
     }
 
