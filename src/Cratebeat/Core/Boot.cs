@@ -37,7 +37,7 @@ public sealed class Boot : Component
         new("PackManager", null),
         new("Sequencer", b => b.Make<Music.Sequencer>()),
         new("LevelController", null),
-        new("SoundPlayer", null),
+        new("SoundPlayer", b => b.Make<Music.SoundPlayer>()),
         new("NotePlayer", b => b.Make<Music.NotePlayer>()),
         new("GameStateManager", b => b.Make<GameStateManager>()),
         new("FxManager", null),
