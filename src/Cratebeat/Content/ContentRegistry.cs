@@ -12,6 +12,8 @@ public static class ContentRegistry
         Scenes.HudScene.Register(runtime);
         Templates.Tiles.TileTemplates.Register();
         Scenes.LevelSelectScene.Register(runtime);
+        Scenes.BoardDemoScene.Register(runtime);
+        Render.ColourSet.DefaultSet ??= Themes.DefaultTheme.Create();
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
         Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);
         // The note clips render on worker threads from here on; the sample set picks them up at the end of start-up.

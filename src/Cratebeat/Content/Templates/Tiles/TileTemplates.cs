@@ -83,6 +83,7 @@ public static class TileTemplates
         var sr = body.AddComponent<SpriteRenderer>();
         sr.Sprite = BoardAtlas.Get(sprite);
         sr.SortingOrder = order;
+        if (batch != BatchType.None) sr.Material = BoardMaterials.For(batch);
         if (restColour != ColourSet.ColourType.None) sr.Colour = ColourSet.Current.GetColour(restColour);
         var animator = body.AddComponent<Animator>();
         animator.Controller = ObjectController;
@@ -99,6 +100,7 @@ public static class TileTemplates
         var sr = root.AddComponent<SpriteRenderer>();
         sr.Sprite = BoardAtlas.Get(BoardAtlas.GROUND);
         sr.SortingOrder = GROUND_ORDER;
+        sr.Material = BoardMaterials.For(BatchType.Ground);
         var animator = root.AddComponent<Animator>();
         animator.Controller = GroundController;
         animator.Enabled = false;

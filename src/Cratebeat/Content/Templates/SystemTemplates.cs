@@ -1,0 +1,39 @@
+using Cratebeat.Engine;
+using Cratebeat.Render;
+using BatchType = Cratebeat.Render.BatchRenderer.BatchConfig.BatchType;
+
+namespace Cratebeat.Content.Templates;
+
+/// <summary>Templates of the system services that need configuring, handed to start-up.</summary>
+public static class SystemTemplates
+{
+    private static Template? s_batchRenderer;
+
+    /// <summary>
+    /// One batch per kind of board sprite, each with its own material over the board atlas, in the board's
+    /// layer order: ground, targets, chord links, crates, pivots.
+    /// </summary>
+    public static BatchRenderer.BatchConfig[] BoardBatches()
+    {
+        BatchRenderer.BatchConfig Config(BatchType type, int order) => new()
+        {
+            Type = type,
+            SortingOrder = order,
+            m_material = BoardMaterials.For(type),
+        };
+        return new[]
+        {
+            Config(BatchType.Ground, Tiles.TileTemplates.GROUND_ORDER),
+            Config(BatchType.Target, Tiles.TileTemplates.TARGET_ORDER),
+            Config(BatchType.CrateChordLink, Tiles.TileTemplates.LINK_ORDER),
+            Config(BatchType.Crate, Tiles.TileTemplates.CRATE_ORDER),
+            Config(BatchType.Pivot, Tiles.TileTemplates.PIVOT_ORDER),
+        };
+    }
+
+    public static Template BatchRendererTemplate => s_batchRenderer ??= new Template("BatchRenderer",
+        root => root.AddComponent(new BatchRenderer { m_batchConfig = BoardBatches() }));
+
+    /// <summary>Every configured service template, in no particular order: start-up picks each by what it carries.</summary>
+    public static List<Template> All() => new() { BatchRendererTemplate };
+}
