@@ -20,6 +20,7 @@ public static class UIDemoScene
     private const float MARGIN = 32f;
     private const float GAP = 12f;
     private const float CORNER_SCALE = 0.7f;
+    private const float MAX_COLUMN_WIDTH = 600f;
 
     private static readonly Colour s_background = Colour.Hex("#12131F");
     private static readonly Colour s_surface = Colour.Hex("#1F2136");
@@ -47,7 +48,11 @@ public static class UIDemoScene
         canvas.WorldCamera = cam;
         canvas.ReferenceHeight = REFERENCE_HEIGHT;
         canvas.SortingOrder = 100;
-        var root = canvas.Transform;
+        // Everything sits in one column, as wide as a phone, so a wide window does not stretch the controls.
+        var column = UIRect.Create("Column", canvas.Transform);
+        column.SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f), Vector2.Zero, new Vector2(MAX_COLUMN_WIDTH, 0f));
+        column.SceneObject.AddComponent<ColumnFit>().Init(canvas, column);
+        var root = column.Transform;
 
         float top = 36f;
         Label(Row(root, "Title", top, 48f), "UIDemo/Title", 36, bold: true, s_text, Text.Alignment.MiddleCentre);
@@ -130,7 +135,7 @@ public static class UIDemoScene
         field.EndEdit.AddListener(v => status.SetArguments(v));
 
         // Drawn last so it sits over whatever it frames.
-        var frame = UIRect.Create("SelectionFrame", root);
+        var frame = UIRect.Create("SelectionFrame", canvas.Transform);
         var frameImage = frame.SceneObject.AddComponent<Image>();
         frameImage.Sprite = SpriteAtlas.Default.Get(SpriteAtlas.ROUNDED_SQUARE_OUTLINE);
         frameImage.Type = Image.ImageType.Sliced;
@@ -414,6 +419,21 @@ public static class UIDemoScene
             m_rect.ApplyNow();
             float pulse = 0.75f + 0.25f * MathF.Cos(m_time * 4f);
             m_image.Colour = m_image.Colour.WithAlpha(pulse);
+        }
+    }
+
+    /// <summary>Keeps the column as wide as the screen, up to <see cref="MAX_COLUMN_WIDTH"/>.</summary>
+    private sealed class ColumnFit : Component
+    {
+        private Canvas m_canvas = null!;
+        private UIRect m_rect = null!;
+
+        public void Init(Canvas canvas, UIRect rect) { m_canvas = canvas; m_rect = rect; }
+
+        protected internal override void Tick()
+        {
+            float width = MathF.Min(m_canvas.Width, MAX_COLUMN_WIDTH);
+            if (width > 0f && m_rect.SizeDelta.X != width) m_rect.SizeDelta = new Vector2(width, 0f);
         }
     }
 

@@ -192,15 +192,18 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
     public Vector3 NavigationCentre => GetComponent<UIRect>()?.WorldCentre ?? Transform.Position;
 
     /// <summary>
-    /// The nearest other control lying in direction <paramref name="dir"/>: only controls ahead count, and
-    /// sideways offset costs twice as much as distance ahead, so a control straight ahead beats a nearer diagonal.
+    /// The nearest other control lying in direction <paramref name="dir"/>. Controls that share this one's row
+    /// (for left and right) or column (for up and down) come first, so a press stays in line when it can; among
+    /// equals, sideways offset costs twice as much as distance ahead.
     /// </summary>
     public Selectable? FindSelectable(Vector2 dir)
     {
         var from = NavigationCentre;
         dir = Vector2.Normalize(dir);
         var side = new Vector2(-dir.Y, dir.X);
+        var (myLo, myHi) = ExtentAlong(side);
         Selectable? best = null;
+        bool bestInLine = false;
         float bestScore = float.MaxValue;
         var all = All;
         for (int i = 0; i < all.Count; i++)
@@ -213,9 +216,37 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
             if (ahead <= 1e-4f) continue;
             float across = Vector2.Dot(d, side);
             float score = ahead * ahead + 4f * across * across;
-            if (score < bestScore) { bestScore = score; best = s; }
+            var (lo, hi) = s.ExtentAlong(side);
+            bool inLine = MathF.Min(hi, myHi) - MathF.Max(lo, myLo) > IN_LINE_OVERLAP;
+            if (bestInLine && !inLine) continue;
+            if (inLine == bestInLine && score >= bestScore) continue;
+            best = s; bestScore = score; bestInLine = inLine;
         }
         return best;
+    }
+
+    // Rectangles that merely touch edge to edge are not in line.
+    private const float IN_LINE_OVERLAP = 1e-3f;
+
+    /// <summary>The span this control covers along a world axis (its rectangle, or its centre point).</summary>
+    private (float Lo, float Hi) ExtentAlong(Vector2 axis)
+    {
+        var rect = GetComponent<UIRect>();
+        if (rect == null)
+        {
+            var p = Transform.Position;
+            float v = Vector2.Dot(new Vector2(p.X, p.Y), axis);
+            return (v, v);
+        }
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float v = Vector2.Dot(new Vector2(c[k].X, c[k].Y), axis);
+            lo = MathF.Min(lo, v); hi = MathF.Max(hi, v);
+        }
+        return (lo, hi);
     }
 
     public virtual void OnMove(MoveEvent e)

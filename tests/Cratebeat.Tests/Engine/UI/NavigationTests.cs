@@ -193,4 +193,21 @@ public class NavigationTests
         ui.Tap(Key.Down);
         Assert.Equal("E", SelectedName(ui));
     }
+
+    [Fact]
+    public void A_control_in_line_beats_a_nearer_one_on_the_diagonal()
+    {
+        var ui = new UIFixture();
+        var a = UIFixture.Button("A", ui.Root, new Vector2(100, 400));
+        UIFixture.Button("Far", ui.Root, new Vector2(560, 405));   // same row, a long way right
+        UIFixture.Button("Near", ui.Root, new Vector2(230, 330));  // just below and to the right
+        ui.Frames();
+        ui.Events.SetSelected(a.SceneObject);
+        ui.Tap(Key.Right);
+        Assert.Equal("Far", SelectedName(ui));
+        ui.Tap(Key.Left);
+        Assert.Equal("A", SelectedName(ui));
+        ui.Tap(Key.Down);                                           // nothing in A's column: the nearest below
+        Assert.Equal("Near", SelectedName(ui));
+    }
 }
