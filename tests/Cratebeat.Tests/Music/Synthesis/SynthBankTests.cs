@@ -198,6 +198,19 @@ public class SynthBankTests : IClassFixture<RenderedBanks>
             }
     }
 
+    [Theory]
+    [InlineData("Studio", 9)]
+    [InlineData("Studio", 12)]
+    [InlineData("Glass", 10)]
+    [InlineData("Felt", 11)]
+    public void Toms_sit_an_octave_under_their_row_note_once_their_strike_has_settled(string voicing, int row)
+    {
+        var bank = m_banks[voicing];
+        Assert.Equal(DrumKit.Piece.HighTom + (row - 9), DrumKit.ForRow(row));
+        double hz = PitchMeter.Hz(bank.Samples(SynthBank.Names.Row(SynthBank.Names.DRUM, row))!, 0.3, window: 2048, minHz: 50);
+        Assert.InRange(PitchMeter.Cents(hz, bank.Scale.Frequency(row) / 2), -10, 10);
+    }
+
     private static double Rms(float[] x, int from, int n)
     {
         double s = 0;
