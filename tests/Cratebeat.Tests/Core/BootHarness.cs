@@ -18,10 +18,10 @@ public sealed class BootHarness : IDisposable
         Runtime.Scenes.Register(Boot.HUD_SCENE, _ => SceneObject.Create("HudRoot"));
     }
 
-    public Boot AddBoot(bool mobile = true)
+    public Boot AddBoot(bool mobile = true, GameStateManager.GameState state = GameStateManager.GameState.Boot, Cratebeat.Level.LevelData? level = null)
     {
         var obj = SceneObject.Create("Boot");
-        return obj.AddComponent(new Boot { m_mobile = mobile });
+        return obj.AddComponent(new Boot { m_mobile = mobile, m_initialGameState = state, m_initialLevel = level });
     }
 
     public void Step(int frames = 1)
