@@ -160,6 +160,7 @@ public static class Commands
         if (files.Count == 0) { output.WriteLine($"{levelsDir}: no levels"); return 1; }
         int failures = 0;
         var solver = new Solver();
+        var names = new HashSet<string>(files.Select(f => Path.GetFileNameWithoutExtension(f)), StringComparer.Ordinal);
         output.WriteLine($"{"level",-16} {"optimal",7} {"par",4} {"loops",5} {"states",9} {"ms",7}");
         foreach (var file in files)
         {
@@ -171,6 +172,9 @@ public static class Commands
             {
                 level = LevelAsset.Read(File.ReadAllText(file), name);
                 problems.AddRange(level.Validate());
+                // A chain or unlock list naming a level that is not shipped would strand the player.
+                foreach (var link in level.NextUnlockLevels.Prepend(level.NextLevel))
+                    if (link != null && !names.Contains(link)) problems.Add($"names \"{link}\", which is not a shipped level");
                 if (problems.Count == 0)
                 {
                     result = solver.Solve(level);
