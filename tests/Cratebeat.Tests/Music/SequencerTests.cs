@@ -245,19 +245,38 @@ public class SequencerTests
     /// <summary>
     /// Plays a note on every look-ahead, forwards and then backwards, at frame times that do not divide a step,
     /// and checks from the recording's voice list that each note starts within one sample of the middle of its
-    /// column's step as the clock clip's own position places it.
+    /// column's step as the clock clip's own position places it. With <paramref name="deviceAhead"/> the audio
+    /// side mixes up to that many frames between each frame's snapshot and the frame's commands reaching it, as a
+    /// device thread does; the notes must land just the same.
     /// </summary>
     [Theory]
-    [InlineData(120f, 1f / 60f)]
-    [InlineData(100f, 0.013f)]
-    [InlineData(87f, 0.0231f)]
-    public void Every_look_ahead_note_lands_within_one_sample_of_the_middle_of_its_step(float bpm, float dt)
+    [InlineData(120f, 1f / 60f, 0)]
+    [InlineData(100f, 0.013f, 0)]
+    [InlineData(87f, 0.0231f, 0)]
+    [InlineData(120f, 1f / 60f, 512)]
+    [InlineData(180f, 0.0231f, 1024)]
+    public void Every_look_ahead_note_lands_within_one_sample_of_the_middle_of_its_step(float bpm, float dt, int deviceAhead)
     {
         string dir = Path.Combine(Path.GetTempPath(), "cratebeat-seq-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var m = new MusicFixture(bpm, reset: false);
+            if (deviceAhead > 0)
+            {
+                var random = new Random(7);
+                var buffer = new float[deviceAhead * 2];
+                bool first = true;
+                // Runs after the audio system's own frame start, so after the snapshot every read this frame uses.
+                // The first time it runs the full amount, so the clock's own start arrives late.
+                m.Audio.Runtime.BeforeFrame += () =>
+                {
+                    int k = first ? deviceAhead : 128 * random.Next(deviceAhead / 128 + 1);
+                    first = false;
+                    m.Audio.Audio.Mixer.Render(buffer.AsSpan(0, 2 * k));
+                };
+                m.Audio.Step(1, dt);
+            }
             string wav = Path.Combine(dir, "seq.wav");
             m.Audio.Audio.StartRecording(wav);
             var note = OfflineAudio.Constant("note", 64, 0.01f);
@@ -274,10 +293,13 @@ public class SequencerTests
             m.Sequencer.Reset();
             int frames = (int)(m.Sequencer.BoardLengthSeconds * 1.5f / dt);
             m.Audio.Step(frames, dt);
-            // Rewind from here for most of a board.
+            // Rewind from here for most of a board. The flip reaches the audio side somewhere in the next frame;
+            // the clock is measured from the first snapshot after it.
+            long flipEarliest = m.Audio.Audio.ClockSamples;
+            m.Sequencer.Reverse = true;
+            m.Audio.Step(1, dt);
             long reverseAt = m.Audio.Audio.ClockSamples;
             double posAtReverse = m.Clock.Time * (double)AudioClip.FREQUENCY;
-            m.Sequencer.Reverse = true;
             m.Audio.Step(frames / 2, dt);
             m.Audio.Audio.StopRecording();
 
@@ -293,9 +315,8 @@ public class SequencerTests
                 int i = expected.FindIndex(e => Math.Abs(e.Sample - c) <= 1);
                 Assert.True(i >= 0, $"a voice started at {c} that no look-ahead asked for");
                 var (column, reverse, _) = expected[i];
-                bool clockReversed = c >= reverseAt;
                 // A note raised forwards that sounds after the rewind began is the sound player's to reverse.
-                if (reverse != clockReversed) continue;
+                if (reverse ? c < reverseAt : c >= flipEarliest) continue;
                 double p = reverse ? posAtReverse - (c - reverseAt) : c - clockStart;
                 double middle = (column + 0.5) * step;
                 double off = ((p - middle) % length + length * 1.5) % length - length / 2.0;
