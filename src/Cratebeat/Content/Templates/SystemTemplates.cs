@@ -8,6 +8,7 @@ namespace Cratebeat.Content.Templates;
 public static class SystemTemplates
 {
     private static Template? s_batchRenderer;
+    private static Template? s_soundPlayer;
 
     /// <summary>
     /// One batch per kind of board sprite, each with its own material over the board atlas, in the board's
@@ -34,6 +35,18 @@ public static class SystemTemplates
     public static Template BatchRendererTemplate => s_batchRenderer ??= new Template("BatchRenderer",
         root => root.AddComponent(new BatchRenderer { m_batchConfig = BoardBatches() }));
 
+    /// <summary>The sound player with the synthesized interface clicks and the level-complete flourish.</summary>
+    public static Template SoundPlayerTemplate => s_soundPlayer ??= new Template("SoundPlayer", root =>
+    {
+        var clips = Music.Synthesis.SynthClips.Studio;
+        root.AddComponent(new Music.SoundPlayer
+        {
+            m_uiTapAudioClip = clips.Get(Music.Synthesis.SynthBank.Names.UI_TAP),
+            m_uiRattleAudioClip = clips.Get(Music.Synthesis.SynthBank.Names.UI_RATTLE),
+            m_successClip = clips.Get(Music.Synthesis.SynthBank.Names.SUCCESS),
+        });
+    });
+
     /// <summary>Every configured service template, in no particular order: start-up picks each by what it carries.</summary>
-    public static List<Template> All() => new() { BatchRendererTemplate };
+    public static List<Template> All() => new() { BatchRendererTemplate, SoundPlayerTemplate };
 }
