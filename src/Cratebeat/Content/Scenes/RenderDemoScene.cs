@@ -229,8 +229,8 @@ public static class RenderDemoScene
             GetComponent<Camera>()!.Fit(17f, 27f);
             float pos = (m_time / STEP_SECONDS + 5f) % SIZE;
             int column = (int)pos;
-            // Centred on a cell as its step starts, so the light leads the lit column rather than trailing it.
-            m_sweep.Position = new Vector3(pos, -7.5f, -2f);
+            // Over the lit column half way through its step, so light and column stay together.
+            m_sweep.Position = new Vector3(pos - 0.5f, -7.5f, -2f);
             if (column == m_lastColumn) return;
             // Jumping back to the first column must not smear a trail across the whole board.
             if (column < m_lastColumn) post?.MotionBlur.Reset();

@@ -33,6 +33,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly List<Texture> m_uploaded = new();
     private readonly List<DeviceShader> m_shaders = new();
     private readonly List<Camera> m_cameras = new();
+    private readonly List<Camera> m_toTextures = new(), m_underEffects = new(), m_overEffects = new();
     private readonly List<Renderer> m_renderers = new();
     private readonly DrawQueue m_queue = new();
     private readonly string m_shaderFolder;
@@ -175,43 +176,51 @@ internal sealed class RaylibRenderer : IDisposable
         EnsureTargets(sw, sh, Math.Max(1, divisor));
 
         Rlgl.DisableBackfaceCulling();
-        bool mainDrawn = false;
-        foreach (var cam in m_cameras)
+        bool effects = CameraStack.Split(m_cameras, main, m_toTextures, m_underEffects, m_overEffects);
+        foreach (var cam in m_toTextures)
         {
-            if (cam.TargetTexture != null)
-            {
-                var target = TargetFor(cam.TargetTexture).Target;
-                DrawCamera(cam, target, cam.TargetTexture.Width, cam.TargetTexture.Height);
-                if (cam != main) cam.RaiseAfterRender();
-            }
-            else if (cam == main || !mainDrawn)
-            {
-                DrawCamera(cam, m_scene, sw, sh);
-                mainDrawn = true;
-            }
+            var rt = cam.TargetTexture!;
+            BeginCamera(cam, TargetFor(rt).Target, rt.Width, rt.Height);
+            Raylib.EndTextureMode();
+            cam.RaiseAfterRender();
+        }
+        for (int i = 0; i < m_underEffects.Count; i++)
+        {
+            // The first camera starts the picture afresh even when it keeps its background, so no old frame shows.
+            BeginCamera(m_underEffects[i], m_scene, sw, sh, clearFirst: i == 0);
+            Raylib.EndTextureMode();
         }
 
         Raylib.BeginDrawing();
         SetBlend(additive: false);
-        if (!mainDrawn) Raylib.ClearBackground(Color.Black);
-        else RunPostChain(post, sw, sh);
+        if (m_underEffects.Count == 0) Raylib.ClearBackground(Color.Black);
+        else RunPostChain(effects ? post : null, sw, sh);
+        foreach (var cam in m_underEffects) cam.RaiseAfterRender();
+        foreach (var cam in m_overEffects)
+        {
+            BeginCamera(cam, null, sw, sh);
+            cam.RaiseAfterRender();
+        }
         SetScreenProjection(sw, sh);
-        main?.RaiseAfterRender();
-        foreach (var cam in m_cameras) if (cam.TargetTexture == null && cam != main) cam.RaiseAfterRender();
         DrawOverlay(sw, sh);
         ScreenshotWritten = screenshotPath != null && WriteScreenshot(screenshotPath);
         Raylib.EndDrawing();
         return DrawCalls;
     }
 
-    private void DrawCamera(Camera cam, RenderTexture2D target, int w, int h)
+    /// <summary>
+    /// Draws a camera's share of the queue into <paramref name="target"/>, or onto the screen when null. A texture
+    /// target is left open for the caller to end.
+    /// </summary>
+    private void BeginCamera(Camera cam, RenderTexture2D? target, int w, int h, bool clearFirst = false)
     {
-        Raylib.BeginTextureMode(target);
+        if (target is RenderTexture2D t) Raylib.BeginTextureMode(t);
         if (cam.ClearsBackground)
         {
             var b = Colour32.From(cam.BackgroundColour);
             Raylib.ClearBackground(new Color(b.R, b.G, b.B, (byte)255));
         }
+        else if (clearFirst) Raylib.ClearBackground(Color.Black);
         var pos = cam.Transform.Position;
         float halfH = cam.OrthographicSize, halfW = halfH * w / h;
         Rlgl.DrawRenderBatchActive();
@@ -219,7 +228,6 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         m_queue.BuildBatches(cam.CullingMask);
         DrawBatches(m_queue);
-        Raylib.EndTextureMode();
     }
 
     private void DrawBatches(DrawQueue queue)
