@@ -31,6 +31,9 @@ public static class Program
         // After drawing: labels measure with the fonts the renderer's loader bakes.
         modules.Add(new Engine.UI.UIModule());
         modules.Add(new Engine.Audio.AudioModule());
+        // Replays --play moves through the keys and reports the level's result in the summary line.
+        var movePlayer = Board.MovePlayer.FromOptions(options);
+        if (movePlayer != null) modules.Add(movePlayer);
         return modules;
     }
 }

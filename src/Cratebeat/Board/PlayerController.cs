@@ -1,10 +1,472 @@
 using Cratebeat.Core;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Tweening;
+using Cratebeat.Level;
 
 namespace Cratebeat.Board;
 
 /// <summary>
-/// Turns the current swipe into one move of every player at once, times it, counts it and refuses blocked moves.
+/// Turns the current swipe into one move of every player at once. Each player checks its own step; this decides
+/// across all of them whether the move happens, runs it over a fixed time, counts it once, and refuses a blocked
+/// move with one sound however long the swipe is held. It also keeps input shut around the start of a level and
+/// after it is over.
 /// </summary>
 public sealed partial class PlayerController : Singleton<PlayerController>
 {
+    /// <summary>One player and the move it is making (or last made).</summary>
+    public sealed class PlayerContainer
+    {
+        public PlayerContainer(PlayerLevelObject player) { Player = player; }
+
+        /// <summary>The move was valid at first but a blocked chord cancelled it: the player's cell must be put back.</summary>
+        public bool MoveWasValid;
+        public PlayerLevelObject Player;
+        public UndoController.Move Move;
+
+        public void Fail(bool wasValid)
+        {
+            Player.OnMoveFailed();
+            Move.Crate = null;
+            Move.IsValid = false;
+            MoveWasValid = wasValid;
+        }
+    }
+
+    public EaseType m_pivotEasing = EaseType.QuadInOut;
+    public EaseType m_playerEasing = EaseType.QuadInOut;
+    public float m_moveDuration = 0.1f;
+
+    private readonly List<PlayerContainer> m_players = new(2);
+    private int m_swipeHoldNumMoves;
+    private int m_countdownPings;
+    private bool m_anyPlayerMoving;
+    private float m_moveTimer;
+    private bool m_moveIsSetup;
+    private bool m_moveHasBegun;
+    private bool m_inputDisabledOverride;
+    private bool m_inputEnabled;
+    private float m_swipeInputDelayTimer;
+    private IInputController? m_inputController;
+    private int m_refusals;
+
+    /// <summary>Raised when a move has been set up (it may still be dropped if the finger lifts before it begins).</summary>
+    public event Action<Direction>? PlayerMoved;
+
+    public int NumPlayers => m_players.Count;
+    public bool HasPlayers => m_players.Count > 0;
+    public bool MoveIsSetup => m_moveIsSetup;
+    public bool MoveHasBegun => m_moveHasBegun;
+    public bool IsInputEnabled => m_inputEnabled;
+    public float MoveDuration => m_moveDuration;
+    /// <summary>Refusal episodes heard since the process started; the play driver reports it.</summary>
+    public int Refusals => m_refusals;
+    public IInputController? InputController => m_inputController;
+
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        if (!IsRegisteredInstance) return;
+        var bus = EventManager.Instance;
+        if (bus != null)
+        {
+            bus.RegisterEventCallback(EventManager.Event.LoadLevel, OnLoadLevel);
+            bus.RegisterEventCallback(EventManager.Event.GameStarted, OnGameStarted);
+            bus.RegisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+            bus.RegisterEventCallback(EventManager.Event.EnableInput, OnEnableInput);
+            bus.RegisterEventCallback(EventManager.Event.GameReset, OnGameReset);
+        }
+        m_inputController ??= GetComponent<IInputController>();
+        var seq = Music.Sequencer.Instance;
+        if (seq != null) seq.SequencerStepped += OnSequencerStepped;
+    }
+
+    /// <summary>Where swipes and keys come from. Start-up gives it the combined swipe and key controller.</summary>
+    public void SetInputController(IInputController? controller) => m_inputController = controller;
+
+    protected internal override void OnDisabled()
+    {
+        var seq = Music.Sequencer.Instance;
+        if (seq != null) seq.SequencerStepped -= OnSequencerStepped;
+        var bus = EventManager.Instance;
+        if (bus == null) return;
+        bus.DeregisterEventCallback(EventManager.Event.LoadLevel, OnLoadLevel);
+        bus.DeregisterEventCallback(EventManager.Event.GameStarted, OnGameStarted);
+        bus.DeregisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+        bus.DeregisterEventCallback(EventManager.Event.EnableInput, OnEnableInput);
+        bus.DeregisterEventCallback(EventManager.Event.GameReset, OnGameReset);
+    }
+
+    // --- Players ----------------------------------------------------------------------------------------------
+
+    public void AddPlayer(PlayerLevelObject player)
+    {
+        var container = new PlayerContainer(player);
+        m_players.Add(container);
+        player.PlayerEasing = m_playerEasing;
+        player.PivotEasing = m_pivotEasing;
+        player.SceneObject.Name = "Player" + m_players.Count;
+    }
+
+    public void ClearPlayers()
+    {
+        m_players.Clear();
+        m_moveIsSetup = m_moveHasBegun = m_anyPlayerMoving = false;
+    }
+
+    public PlayerLevelObject GetPlayer(int index) => m_players[index].Player;
+    public UndoController.Move GetPlayerMove(int index) => m_players[index].Move;
+    public void SetPlayerMove(int index, UndoController.Move move) => m_players[index].Move = move;
+
+    /// <summary>Rewinds turn input off for their length and on again afterwards.</summary>
+    public void EnableInput(bool enabled) => m_inputEnabled = enabled;
+
+    /// <summary>The player animator's state-exit hook reports the start animation has finished.</summary>
+    public void OnAnimationFinished() => m_inputEnabled = true;
+
+    /// <summary>After every object exists: a duet-linked level joins its two players with a chain.</summary>
+    public void OnObjectsCreated()
+    {
+        var level = LevelController.Instance?.LevelData;
+        if (level == null || !level.IsDuetLinked || m_players.Count != 2) return;
+        var a = m_players[0].Player;
+        var b = m_players[1].Player;
+        if (a.Position.x != b.Position.x) return;
+        var upper = a.Position.y < b.Position.y ? a : b;
+        var lower = ReferenceEquals(upper, a) ? b : a;
+        upper.MakeLinks(lower.Position.y - upper.Position.y - 1);
+    }
+
+    // --- Per frame --------------------------------------------------------------------------------------------
+
+    protected internal override void Tick()
+    {
+        var input = m_inputController;
+        var level = LevelController.Instance;
+        if (input == null || level == null || !IsInGame()) return;
+        if (!AcceptsInput)
+        {
+            input.Reset();
+            return;
+        }
+
+        bool wasMoving = m_anyPlayerMoving;
+        var prev = input.LastSwipe;
+        input.ManualUpdate();
+        var dir = input.LastSwipe;
+
+        bool inMove = UpdateMove();
+
+        if (dir != Direction.None && prev == Direction.None) m_swipeHoldNumMoves = 0;
+
+        if (inMove)
+        {
+            // The move ended this frame: while the swipe is still held, pause about one move before repeating it.
+            // A finger lifted during the move owes no pause, so the next swipe starts at once.
+            if (wasMoving && !m_anyPlayerMoving) m_swipeInputDelayTimer = dir != Direction.None ? m_moveTimer : 0f;
+            // A fresh swipe during a move finishes that move on the next frame.
+            if (prev == Direction.None && dir != Direction.None)
+            {
+                m_swipeInputDelayTimer = 0f;
+                m_moveTimer = m_moveDuration;
+            }
+            return;
+        }
+
+        if (dir == Direction.None)
+        {
+            m_swipeInputDelayTimer = 0f;
+            for (int i = 0; i < m_players.Count; i++) m_players[i].Player.MoveFailed = false;
+            m_moveIsSetup = m_moveHasBegun = false;
+            return;
+        }
+
+        SetupMove(GetStep(dir), dir);
+
+        if (m_swipeInputDelayTimer > 0f)
+        {
+            m_swipeInputDelayTimer -= Runtime.Clock.DeltaTime;
+            if (m_swipeInputDelayTimer > 0f) return;
+        }
+
+        m_swipeHoldNumMoves++;
+        if (level.LevelData is { IsOnboardingLevel: true } && m_swipeHoldNumMoves > 1)
+            EventManager.Instance?.BroadcastEvent(EventManager.Event.PlayerPerformedSwipeHold, PlayerPerformedSwipeHoldEventInfo.Instance);
+
+        BeginMove();
+    }
+
+    /// <summary>
+    /// Swipes are read only in a level that has started, with input on and not overridden, while nothing is being
+    /// revealed or animated, and before the level is over.
+    /// </summary>
+    public bool AcceptsInput
+    {
+        get
+        {
+            var level = LevelController.Instance;
+            return level != null && IsInGame() && level.HasGameStarted && m_inputEnabled && !m_inputDisabledOverride
+                   && !level.RevealingObjects && !level.Animating && !level.GameIsOver && !level.Paused;
+        }
+    }
+
+    private static bool IsInGame() => GameStateManager.Instance?.InGame ?? false;
+
+    // --- Setting up -------------------------------------------------------------------------------------------
+
+    /// <summary>Validates one step for every player; does nothing while a move is already set up.</summary>
+    internal void SetupMove(Vector2I step, Direction direction)
+    {
+        if (m_moveIsSetup) return;
+        var levelController = LevelController.Instance;
+        var grid = levelController?.RuntimeLevel;
+        if (grid == null || levelController!.LevelData == null) return;
+
+        bool allValid = true, anyValid = false, newFailure = false;
+        bool allPushedByPivot = true, anyPushedByPivot = false;
+
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            c.Player.SetupMove(step, ref c.Move);
+            if (!c.Move.IsValid)
+            {
+                bool already = c.Player.MoveFailed;
+                allValid = false;
+                c.Fail(false);
+                if (!already) newFailure = true;
+            }
+            anyValid |= c.Move.IsValid;
+            allPushedByPivot &= c.Move.PivotPushesPlayer;
+            anyPushedByPivot |= c.Move.PivotPushesPlayer;
+        }
+
+        if (levelController.LevelData.IsDuetLinked && (anyPushedByPivot || !allValid))
+        {
+            if (allValid && !allPushedByPivot)
+            {
+                // One partner is carried a cell further by a pivot: the other keeps the spacing by going a cell further too.
+                for (int i = 0; i < m_players.Count; i++)
+                {
+                    var c = m_players[i];
+                    if (c.Move.PivotPushesPlayer) continue;
+                    bool ok = c.Move.IsValid
+                              && !grid.HasCollision(c.Move.PlayerDestPos + step, LevelObjectData.Type.None, true, true, null);
+                    if (ok)
+                    {
+                        c.Move.PlayerDestPos += step;
+                        c.Move.Delta += step;
+                        if (c.Move.Crate != null)
+                            ok = !grid.HasCollision(c.Move.PlayerDestPos + step, LevelObjectData.Type.None, true, true, null);
+                    }
+                    if (!ok)
+                    {
+                        bool already = c.Player.MoveFailed;
+                        allValid = false;
+                        c.Fail(false);
+                        if (!already) newFailure = true;
+                    }
+                }
+            }
+            if (!allValid)
+            {
+                // Linked players move together or not at all.
+                for (int i = 0; i < m_players.Count; i++)
+                {
+                    var c = m_players[i];
+                    bool already = c.Player.MoveFailed;
+                    c.Fail(false);
+                    if (!already) newFailure = true;
+                }
+            }
+        }
+
+        bool anyValidAfter = false;
+        if (anyValid)
+        {
+            // Stand every moving player where it will stand, so a pushed chord sees them there.
+            for (int i = 0; i < m_players.Count; i++)
+            {
+                var c = m_players[i];
+                if (c.Move.IsValid) grid.SetObjectPosition(c.Player, c.Move.PlayerDestPos.x, c.Move.PlayerDestPos.y, false);
+            }
+            for (int i = 0; i < m_players.Count; i++)
+            {
+                var c = m_players[i];
+                var crate = c.Move.Crate;
+                if (c.Move.IsValid && crate != null && crate.ChordCrates.Count > 1)
+                {
+                    var chord = crate.ChordCrates;
+                    for (int k = 0; k < chord.Count; k++)
+                    {
+                        var cell = chord[k].Position + step;
+                        if (!grid.HasCollision(cell, LevelObjectData.Type.None, true, false, c.Player)) continue;
+                        if (!c.Player.MoveFailed) newFailure = true;
+                        c.Fail(true);
+                        break;
+                    }
+                }
+                anyValidAfter |= c.Move.IsValid;
+            }
+            for (int i = 0; i < m_players.Count; i++)
+            {
+                var c = m_players[i];
+                if (!c.Move.IsValid && !c.MoveWasValid) continue;
+                grid.SetObjectPosition(c.Player, c.Move.PlayerPrevPos.x, c.Move.PlayerPrevPos.y, false);
+                c.MoveWasValid = false;
+            }
+        }
+
+        if (newFailure) MoveFailed(step);
+
+        if (anyValidAfter)
+        {
+            PlayerMoved?.Invoke(direction);
+            levelController.OnPlayerMoved();
+            m_moveIsSetup = true;
+            m_anyPlayerMoving = true;
+        }
+        else
+        {
+            m_anyPlayerMoving = false;
+        }
+    }
+
+    /// <summary>One refusal episode: the can't-move sound (and a shake against the step when the camera can shake).</summary>
+    private void MoveFailed(Vector2I step)
+    {
+        _ = step;
+        m_refusals++;
+    }
+
+    // --- Running ----------------------------------------------------------------------------------------------
+
+    private void BeginMove()
+    {
+        if (!m_anyPlayerMoving) return;
+        // The overshoot of the hold pause counts as time already spent in the move.
+        m_moveTimer = -m_swipeInputDelayTimer;
+        bool pushesCrate = false;
+        CrateLevelObject? firstChordCrate = null;
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            if (!c.Move.IsValid) continue;
+            var crate = c.Move.Crate;
+            if (crate != null && firstChordCrate != null && crate.ChordCrates.Count > 1 && Contains(crate.ChordCrates, firstChordCrate))
+            {
+                // Both players push the same chord: it moves once, with the first.
+                c.Move.Crate = null;
+                crate = null;
+            }
+            c.Player.OnBeginMove(c.Move, m_moveDuration);
+            if (crate != null)
+            {
+                pushesCrate = true;
+                if (firstChordCrate == null && crate.ChordCrates.Count > 1) firstChordCrate = crate;
+            }
+        }
+        LevelController.Instance?.IncMoves();
+        _ = pushesCrate;
+        m_moveHasBegun = true;
+    }
+
+    private static bool Contains(IReadOnlyList<CrateLevelObject> list, CrateLevelObject crate)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], crate)) return true;
+        return false;
+    }
+
+    /// <summary>Advances the running move; true while one was running this frame.</summary>
+    private bool UpdateMove()
+    {
+        if (!m_moveIsSetup || !m_moveHasBegun) return false;
+        bool first = true, done = false, anyMoved = false, checkComplete = false;
+        float t = 0f;
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            if (!c.Player.Moving) continue;
+            if (first)
+            {
+                first = false;
+                t = m_moveTimer / m_moveDuration;
+                m_moveTimer += Runtime.Clock.DeltaTime;
+                done = m_moveTimer >= m_moveDuration;
+            }
+            c.Player.OnMove(c.Move, t);
+            if (done)
+            {
+                anyMoved = true;
+                checkComplete |= c.Player.OnEndMove(c.Move);
+            }
+        }
+        // Nobody was moving: the move cannot advance, so it ends here rather than hang.
+        if (first) done = true;
+        if (done)
+        {
+            if (!anyMoved) m_inputController?.Reset();
+            m_moveHasBegun = m_moveIsSetup = m_anyPlayerMoving = false;
+            for (int i = 0; i < m_players.Count; i++)
+            {
+                m_players[i].Move.IsValid = false;
+                m_players[i].MoveWasValid = false;
+            }
+        }
+        if (checkComplete) LevelController.Instance?.CheckLevelComplete(false);
+        return true;
+    }
+
+
+    // --- Gating -----------------------------------------------------------------------------------------------
+
+    private void OnLoadLevel(object? payload)
+    {
+        if (payload is LevelData { IsOnboardingLevel: true }) m_inputDisabledOverride = true;
+    }
+
+    private void OnEnableInput(object? payload)
+    {
+        if (payload is bool enable) m_inputDisabledOverride = !enable;
+    }
+
+    /// <summary>Countdown beats before play: input shuts at the first, and the players jump and pulse on the beat.</summary>
+    internal void OnSequencerStepped(int x)
+    {
+        var level = LevelController.Instance;
+        if (level == null || level.HasGameStarted || !IsInGame() || x % 4 != 0) return;
+        int was = m_countdownPings++;
+        if (was == 0) m_inputEnabled = false;
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var p = m_players[i].Player;
+            if (was == 0) p.PlayAnimation(PlayerLevelObject.BACKFLIP_STATE);
+            else p.PingBase(true);
+        }
+    }
+
+    private void OnGameStarted(object? payload)
+    {
+        m_inputEnabled = true;
+        var level = LevelController.Instance?.LevelData;
+        if (level != null && !level.HasCountdown)
+        {
+            // Without a countdown the players jump first; input opens when that animation has finished.
+            m_inputEnabled = false;
+            for (int i = 0; i < m_players.Count; i++) m_players[i].Player.PlayAnimation(PlayerLevelObject.BACKFLIP_STATE);
+        }
+    }
+
+    private void OnGameOver(object? payload)
+    {
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            c.Player.PlayAnimation(PlayerLevelObject.BACKFLIP_STATE);
+            c.MoveWasValid = false;
+            c.Move.IsValid = false;
+        }
+        m_inputEnabled = false;
+    }
+
+    private void OnGameReset(object? payload) => m_countdownPings = 0;
 }

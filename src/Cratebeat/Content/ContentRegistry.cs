@@ -14,6 +14,7 @@ public static class ContentRegistry
         Scenes.LevelSelectScene.Register(runtime);
         Scenes.BoardDemoScene.Register(runtime);
         Render.ColourSet.DefaultSet ??= Themes.DefaultTheme.Create();
+        Scenes.MainScene.Register(runtime);
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
         Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);
         // The note clips render on worker threads from here on; the sample set picks them up at the end of start-up.

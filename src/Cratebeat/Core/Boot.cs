@@ -36,7 +36,7 @@ public sealed class Boot : Component
         new("SaveController", b => b.Make<SaveController>()),
         new("PackManager", null),
         new("Sequencer", b => b.Make<Music.Sequencer>()),
-        new("LevelController", null),
+        new("LevelController", b => b.Make<Board.LevelController>()),
         new("SoundPlayer", b => b.Make<Music.SoundPlayer>()),
         new("NotePlayer", b => b.Make<Music.NotePlayer>()),
         new("GameStateManager", b => b.Make<GameStateManager>()),

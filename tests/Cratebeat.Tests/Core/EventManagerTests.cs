@@ -137,8 +137,9 @@ public sealed class StartupOrderTests : IDisposable
 
         EventManager.Instance.BroadcastEvent(E.GameOver, null);
         Assert.Equal(new[] { "made with the routine host (step 1)", "made with the save data (step 5)", "after start-up" }, s_order);
-        // The save data registered its own handler when it was made, just before its neighbour on the template.
-        Assert.Equal(1 + 1 + 1 + 1 + 1, EventManager.Instance.HandlerCount(E.GameOver));
+        // The save data registered its own handler when it was made, just before its neighbour on the template;
+        // the player controller (step 13) registers one too, to stop the players when the level is won.
+        Assert.Equal(1 + 1 + 1 + 1 + 1 + 1, EventManager.Instance.HandlerCount(E.GameOver));
         Assert.Equal("SaveController", SaveController.Instance!.SceneObject.Name);
     }
 }

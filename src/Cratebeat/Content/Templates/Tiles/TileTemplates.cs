@@ -45,6 +45,10 @@ public static class TileTemplates
     /// <summary>Which component brings each kind of record to life on the board.</summary>
     private static LevelObject NewBehaviour(LevelObjectData.Type type) => type switch
     {
+        LevelObjectData.Type.Player => new PlayerLevelObject(),
+        LevelObjectData.Type.Crate => new CrateLevelObject(),
+        LevelObjectData.Type.Target => new TargetLevelObject(),
+        LevelObjectData.Type.BeatTarget => new BeatTargetLevelObject(),
         _ => new LevelObject(),
     };
 

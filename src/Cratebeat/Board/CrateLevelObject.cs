@@ -1,0 +1,218 @@
+using System.Numerics;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+using Cratebeat.Engine.Tweening;
+using Cratebeat.Level;
+using Cratebeat.Render;
+
+namespace Cratebeat.Board;
+
+/// <summary>
+/// A pushable crate. Crates of one chord move only together and are drawn joined by links down their column.
+/// Its row is its pitch: a loose crate sounds its crate note, a stuck one a failure sound, and a crate on a target
+/// leaves the sounding to the target's goal note.
+/// </summary>
+public sealed class CrateLevelObject : LevelObject
+{
+    private string m_anim = "CratePushedDown";
+    private CrateLevelObject[] m_chordCrates = Array.Empty<CrateLevelObject>();
+    private readonly List<SpriteRenderer> m_chordLinks = new();
+    private SceneObject? m_chordLinksContainer;
+
+    /// <summary>Set by the stuck-board check: this crate can no longer reach a target.</summary>
+    public bool IsInFailState;
+
+    /// <summary>The crates of this crate's chord in row order, this one included; a lone crate has just itself.</summary>
+    public IReadOnlyList<CrateLevelObject> ChordCrates => m_chordCrates.Length > 0 ? m_chordCrates : Self();
+    public int ChordLinkCount => m_chordLinks.Count;
+
+    private CrateLevelObject[]? m_self;
+    private CrateLevelObject[] Self() => m_self ??= new[] { this };
+
+    public bool HasTarget => m_runtimeLevel?.GetObjectOfType(Position.x, Position.y, LevelObjectData.Type.Target) != null;
+
+    public Transform RootTransform => (m_root ?? SceneObject).Transform;
+
+    public override bool IsCollision => true;
+
+    public override Vector3 EndScale
+    {
+        get
+        {
+            var lc = LevelController.Instance;
+            return HasTarget && lc != null ? new Vector3(lc.CrateOnTargetScale) : Vector3.One;
+        }
+    }
+
+    public override Vector2I Position
+    {
+        get => base.Position;
+        set
+        {
+            base.Position = value;
+            if (!ReferenceEquals(SceneObject, Root)) Transform.LocalPosition = Vector3.Zero;
+            var root = RootTransform;
+            root.Position = value.ToWorld(root.Position.Z);
+            SetScale(EndScale);
+            SetSpriteColour();
+        }
+    }
+
+    /// <summary>Crates colour themselves from whether they stand on a target.</summary>
+    public override void UpdateColour() { }
+
+    public void SetSpriteColour()
+    {
+        if (Sprite == null) return;
+        Sprite.Colour = CrateColour(Position, HasTarget);
+    }
+
+    private Colour CrateColour(Vector2I cell, bool onTarget)
+    {
+        var colours = ColourSet.Current;
+        return onTarget ? colours.GetColour(cell.y) : colours.m_crateDefaultColour;
+    }
+
+    private void SetScale(Vector3 s)
+    {
+        RootTransform.LocalScale = s;
+        // Links keep their size while the crate shrinks onto a target.
+        if (m_chordLinksContainer != null)
+            m_chordLinksContainer.Transform.LocalScale = s.X == 0f || s.Y == 0f || s.Z == 0f ? Vector3.Zero : new Vector3(1f / s.X, 1f / s.Y, 1f / s.Z);
+    }
+
+    // --- Chords -----------------------------------------------------------------------------------------------
+
+    public override void OnPostSpawn()
+    {
+        if (m_chordLinksContainer != null) SceneObject.Destroy(m_chordLinksContainer);
+        m_chordLinksContainer = null;
+        m_chordLinks.Clear();
+        m_chordCrates = ChordMembers.Find(this, m_runtimeLevel!);
+
+        var next = ChordMembers.NextBelow(m_chordCrates, this);
+        int n = next == null ? 0 : next.Position.y - Position.y - 1;
+        if (n > 0)
+        {
+            m_chordLinksContainer = SceneObject.Create("ChordLinks", RootTransform);
+            m_chordLinksContainer.Transform.LocalPosition = Vector3.Zero;
+            var template = LevelController.Instance?.ChordLinkCrateTemplate;
+            float z = RootTransform.Position.Z;
+            var colours = ColourSet.Current;
+            for (int i = 1; i <= n; i++)
+            {
+                var at = new Vector2I(Position.x, Position.y + i).ToWorld(z);
+                var link = template != null ? template.Instantiate(at) : SceneObject.Create("ChordLink");
+                link.Transform.Position = at;
+                link.Transform.SetParent(m_chordLinksContainer.Transform, keepWorldPosition: true);
+                var sprite = link.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+                if (sprite == null) continue;
+                sprite.Colour = HasTarget ? colours.GetColour(Position.y) : colours.m_crateChordLinkColour;
+                m_chordLinks.Add(sprite);
+            }
+            m_chordLinksContainer.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
+        }
+        SetSpriteColour();
+        SetScale(EndScale);
+    }
+
+    // --- Being pushed -----------------------------------------------------------------------------------------
+
+    public void StartMove(Vector2I delta, float moveDuration)
+    {
+        var animator = Animator;
+        if (animator != null) animator.Enabled = true;
+        m_anim = delta == Vector2I.left ? "CratePushedLeft"
+            : delta == Vector2I.right ? "CratePushedRight"
+            : delta == Vector2I.up ? "CratePushedUp"
+            : "CratePushedDown";
+
+        var grid = m_runtimeLevel!;
+        var dest = Position + delta;
+        bool here = grid.GetObjectOfType(Position.x, Position.y, LevelObjectData.Type.Target) != null;
+        bool there = grid.GetObjectOfType(dest.x, dest.y, LevelObjectData.Type.Target) != null;
+        if (!here && !there) return;
+        var from = CrateColour(Position, here);
+        var to = CrateColour(dest, there);
+        if (Sprite != null) Tween.Colour(Sprite, from, to, moveDuration);
+        for (int i = 0; i < m_chordLinks.Count; i++)
+        {
+            var link = m_chordLinks[i];
+            var cell = Vector2I.FromWorld(link.Transform.Position);
+            Tween.Colour(link, from, CrateColour(cell, there), moveDuration);
+        }
+    }
+
+    public void Move(float t, Vector3 pos)
+    {
+        var animator = Animator;
+        if (animator != null && animator.HasState(0, m_anim)) animator.Play(m_anim, 0, t);
+        RootTransform.Position = pos;
+    }
+
+    /// <summary>The grid cell has already changed; settle the look and greet a target.</summary>
+    public void EndMove(Vector2I prevPos)
+    {
+        var animator = Animator;
+        if (animator != null)
+        {
+            animator.Enabled = false;
+            animator.Transform.LocalScale = Vector3.One;
+        }
+        SetScale(EndScale);
+        SetSpriteColour();
+        _ = prevPos;
+    }
+
+    public override void OnPingFinished()
+    {
+        base.OnPingFinished();
+        var animator = Animator;
+        if (animator != null) animator.Transform.LocalScale = Vector3.One;
+        SetScale(EndScale);
+    }
+}
+
+/// <summary>Finds the members of a crate's or target's chord on the board.</summary>
+internal static class ChordMembers
+{
+    /// <summary>
+    /// The chord of <paramref name="self"/> in row order, itself included. An id that names no object of the same
+    /// kind is left out rather than kept as a hole, so pushing and linking never meet a missing member.
+    /// </summary>
+    public static T[] Find<T>(T self, RuntimeLevel grid) where T : LevelObject
+    {
+        var level = grid.LevelData;
+        var chord = level?.GetChord(self.Data);
+        if (chord == null) return new[] { self };
+        var members = new List<T>(chord.Ids.Count);
+        bool hasSelf = false;
+        foreach (var id in chord.Ids)
+        {
+            if (grid.FindObjectById(id) is not T member || members.Contains(member)) continue;
+            members.Add(member);
+            hasSelf |= ReferenceEquals(member, self);
+        }
+        if (!hasSelf) members.Add(self);
+        // Rows only; members sharing a row keep the chord's order.
+        var sorted = members.ToArray();
+        var order = new int[sorted.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) =>
+        {
+            int c = sorted[a].Position.y.CompareTo(sorted[b].Position.y);
+            return c != 0 ? c : a.CompareTo(b);
+        });
+        var result = new T[sorted.Length];
+        for (int i = 0; i < order.Length; i++) result[i] = sorted[order[i]];
+        return result;
+    }
+
+    /// <summary>The member after <paramref name="self"/> in row order, or none.</summary>
+    public static T? NextBelow<T>(T[] members, T self) where T : class
+    {
+        for (int i = 0; i < members.Length - 1; i++)
+            if (ReferenceEquals(members[i], self)) return members[i + 1];
+        return null;
+    }
+}

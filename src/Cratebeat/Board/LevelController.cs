@@ -1,0 +1,469 @@
+using System.Collections;
+using System.Numerics;
+using Cratebeat.Core;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+using Cratebeat.Music;
+using Cratebeat.Render;
+using Cratebeat.Level;
+
+namespace Cratebeat.Board;
+
+/// <summary>
+/// Runs one level from loading to leaving: spawns the board, counts down in time with the sequencer, starts play,
+/// counts moves and loops against the pars, declares the level complete, waits for the player's tap, and tears the
+/// level down again. Made once at start-up and kept for the whole run.
+/// </summary>
+public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NotePlayer.IPlayState
+{
+    public const int COUNTDOWN_START = 5;
+    public const string LEVEL_OBJECTS_NAME = "LevelObjects";
+    public const string GROUND_OBJECTS_NAME = "GroundObjects";
+    public const string WHITE_FLASH_STATE = "WhiteFlash";
+    public static readonly Vector3 BOARD_OFFSET = new(0f, 0f, -3.5f);
+
+    private static LevelController? s_instance;
+
+    // Configured on the controller's template; these are the values it is built with.
+    public Vector3 m_spawnPos = new(8.74642f, -6.153745f, 0f);
+    public float m_crateOnTargetScale = 0.65f;
+    public float m_onTargetScale = 0.65f;
+    public Template? m_chordLinkCrateTemplate;
+    public Template? m_chordLinkTargetTemplate;
+    public Template? m_extendedTargetLineTemplate;
+    public Template? m_extendedTargetShadowLineTemplate;
+    public float m_gameOverInputDelay = 1f;
+    public Engine.Animation.Animator? m_whiteFlash;
+
+    private RuntimeLevel? m_runtimeLevel;
+    private SceneObject? m_levelObjects;
+    private SceneObject? m_groundObjects;
+    private readonly List<ITarget> m_targets = new();
+    private int m_lastTargetsComplete;
+    private int m_numMoves;
+    private int m_numSequencerLoops;
+    private bool m_loopStarted;
+    private int m_countdown = COUNTDOWN_START;
+    private bool m_countdownSubscribed;
+    private bool m_sequencerSubscribed;
+    private string? m_loadedSceneName;
+    private int m_gameOverCount;
+
+    public static LevelController? Instance =>
+        s_instance != null && !s_instance.IsDestroyed && Runtime.HasCurrent && ReferenceEquals(s_instance.Runtime, Runtime.Current) ? s_instance : null;
+
+    public LevelData? LevelData => m_runtimeLevel?.LevelData;
+    public RuntimeLevel? RuntimeLevel => m_runtimeLevel;
+    public int NumMoves => m_numMoves;
+    public int NumSequencerLoops => m_numSequencerLoops;
+    public bool HasGameStarted { get; private set; }
+    public bool GameIsOver { get; private set; }
+    public bool ReturningToMainMenu { get; private set; }
+    /// <summary>Nothing in the game pauses; the sound and effects players read it.</summary>
+    public bool Paused { get; private set; }
+    public bool InFailState { get; private set; }
+    /// <summary>The value the countdown shows: 4, 3, 2, 1, then 0; hidden outside the countdown.</summary>
+    public int Countdown => m_countdown;
+    public bool CountdownVisible { get; private set; }
+    /// <summary>Times <c>GameOver</c> was broadcast since start-up (the play driver and tests read it).</summary>
+    public int GameOverCount => m_gameOverCount;
+    public float CrateOnTargetScale => m_crateOnTargetScale;
+    public float OnTargetScale => m_onTargetScale;
+    public Template? ChordLinkCrateTemplate => m_chordLinkCrateTemplate;
+    public Template? ChordLinkTargetTemplate => m_chordLinkTargetTemplate;
+    public Template? ExtendedTargetLineTemplate => m_extendedTargetLineTemplate;
+    public Template? ExtendedTargetShadowLineTemplate => m_extendedTargetShadowLineTemplate;
+    public int TargetCount => m_targets.Count;
+    public int TargetsComplete => m_lastTargetsComplete;
+
+    /// <summary>Raised with every countdown value shown (4 … 0) and with -1 when it hides; the HUD's label follows it.</summary>
+    public event Action<int>? CountdownChanged;
+
+    protected internal override void OnCreated()
+    {
+        Transform.Position = m_spawnPos;
+        if (Instance != null && !ReferenceEquals(Instance, this))
+        {
+            Log.Error("LevelController instance already exists!");
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        s_instance = this;
+        SubscribeSequencer();
+
+        m_levelObjects = SceneObject.Create(LEVEL_OBJECTS_NAME, Transform);
+        m_levelObjects.Transform.Position = BOARD_OFFSET;
+        m_groundObjects = SceneObject.Create(GROUND_OBJECTS_NAME, Transform);
+        m_groundObjects.Transform.Position = BOARD_OFFSET;
+        m_runtimeLevel = new RuntimeLevel(m_levelObjects, m_groundObjects);
+        m_runtimeLevel.LevelObjectCreatedHandler += OnLevelObjectCreated;
+        // The note player is made after this controller; it reads the board through it once start-up is over.
+        Boot.AddSystemInitialisedCallback(OnSystemInitialised);
+        Enabled = false;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        UnsubscribeSequencer();
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    private void SubscribeSequencer()
+    {
+        var seq = Sequencer.Instance;
+        if (seq == null || m_sequencerSubscribed) return;
+        seq.Context = this;
+        seq.SequencerStepped += OnSequencerStepped;
+        m_sequencerSubscribed = true;
+    }
+
+    private void UnsubscribeSequencer()
+    {
+        var seq = Sequencer.Instance;
+        if (seq == null) return;
+        if (m_sequencerSubscribed) seq.SequencerStepped -= OnSequencerStepped;
+        if (m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
+        m_sequencerSubscribed = m_countdownSubscribed = false;
+    }
+
+    // --- Loading ----------------------------------------------------------------------------------------------
+
+    /// <summary>Opens a level. With one already set, only <paramref name="force"/> replaces it.</summary>
+    public void LoadLevel(LevelData levelData, bool doSwitchScene, bool force)
+    {
+        if (m_runtimeLevel == null) return;
+        if (m_runtimeLevel.LevelData != null && !force) return;
+        m_runtimeLevel.LevelData = levelData;
+        string? scene = doSwitchScene && !string.IsNullOrEmpty(levelData.Scene) && !Runtime.Scenes.IsAnyLoadedPathContaining(levelData.Scene)
+            ? levelData.Scene : null;
+        StartRoutineOnSelf(LoadRoutine(scene));
+    }
+
+    private RoutineHandle StartRoutineOnSelf(IEnumerator routine)
+    {
+        // Disabled components cannot host routines; the controller is switched on here and stays on while a level is loaded.
+        Enabled = true;
+        return StartRoutine(routine);
+    }
+
+    private IEnumerator LoadRoutine(string? scene)
+    {
+        if (scene != null)
+        {
+            var op = Runtime.Scenes.LoadAdditive(scene);
+            yield return op;
+            if (op.Scene != null) Runtime.Scenes.SetActiveScene(op.Scene);
+            m_loadedSceneName = scene;
+        }
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.PreGameReset, null);
+        Enabled = true;
+        Reset();
+    }
+
+    /// <summary>A fresh attempt: spawn the board, count from zero, intro, countdown.</summary>
+    private void Reset()
+    {
+        m_loopStarted = false;
+        InFailState = false;
+        HasGameStarted = false;
+        GameIsOver = false;
+        m_numMoves = 0;
+        m_numSequencerLoops = 0;
+        m_lastTargetsComplete = 0;
+        SetCountdownVisible(false, m_countdown);
+
+        SpawnEverything();
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.GameReset, null);
+        SetMoves(0, false);
+        SetSequencerLoops(0, false);
+        UpdateTargetsComplete();
+        StartRoutine(PlayIntro());
+    }
+
+    private void SpawnEverything()
+    {
+        var grid = m_runtimeLevel!;
+        var level = grid.LevelData!;
+        var seq = Sequencer.Instance;
+        if (seq != null) seq.Bpm = level.Bpm;
+        PlayerController.Instance?.ClearPlayers();
+        grid.Clear(false);
+        // Spawns into fresh batches; every object prepares its batched parts before the meshes are built.
+        SpawnBatched(grid, false);
+        PlayerController.Instance?.OnObjectsCreated();
+
+        m_targets.Clear();
+        for (int i = 0; i < LevelData.CELL_COUNT; i++)
+        {
+            var list = grid.GetObjects(i);
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is ITarget t) m_targets.Add(t);
+        }
+        UpdateTargetsComplete();
+    }
+
+    private void OnLevelObjectCreated(LevelObject levelObject)
+    {
+        (levelObject.Root ?? levelObject.SceneObject).SetActive(levelObject.Data?.Enabled ?? true);
+        if (levelObject is PlayerLevelObject player) PlayerController.Instance?.AddPlayer(player);
+    }
+
+    // --- Intro and countdown ----------------------------------------------------------------------------------
+
+    private IEnumerator PlayIntro()
+    {
+        if (m_introAnimType != AnimationType.None) yield return PlayAnimsImp(m_introAnimType, INTRO);
+        StartCountdown();
+    }
+
+    protected override RuntimeLevel? Board => m_runtimeLevel;
+
+    protected override void SetSequencerAlpha(float alpha) => Sequencer.Instance?.SetAlpha(alpha);
+
+    private void StartCountdown()
+    {
+        var level = LevelData;
+        var seq = Sequencer.Instance;
+        if (level != null && level.HasCountdown)
+        {
+            m_countdown = COUNTDOWN_START;
+            SetCountdownVisible(true, 4);
+            if (seq != null && !m_countdownSubscribed)
+            {
+                seq.SequencerSteppedDelay += OnSequencerSteppedDelay;
+                m_countdownSubscribed = true;
+            }
+        }
+        else
+        {
+            SetCountdownVisible(false, m_countdown);
+            OnGameStarted();
+        }
+        seq?.Reset();
+        // Without a sequencer nothing would ever tick: start at once rather than wait forever.
+        if (seq == null && !HasGameStarted) OnGameStarted();
+    }
+
+    /// <summary>Ahead of each step: ticks on the beats of the first sweep, and play starts a quarter step before its end.</summary>
+    internal void OnSequencerSteppedDelay(int nextx, float delay)
+    {
+        if (nextx % 4 == 0)
+        {
+            StartRoutine(DoCountdown(delay));
+        }
+        if (nextx == 15 && !HasGameStarted)
+        {
+            float sixteenth = Sequencer.Instance?.SixteenthDuration ?? 0f;
+            StartRoutine(StartGame(delay - 0.25f * sixteenth));
+        }
+    }
+
+    private IEnumerator DoCountdown(float delay)
+    {
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        m_countdown--;
+        if (m_countdown <= -1)
+        {
+            var seq = Sequencer.Instance;
+            if (seq != null && m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
+            m_countdownSubscribed = false;
+            SetCountdownVisible(false, m_countdown);
+            yield break;
+        }
+        SetCountdownVisible(true, m_countdown);
+    }
+
+    private void SetCountdownVisible(bool visible, int value)
+    {
+        CountdownVisible = visible;
+        CountdownChanged?.Invoke(visible ? value : -1);
+    }
+
+    private IEnumerator StartGame(float delay)
+    {
+        if (delay > 0f) yield return Wait.Seconds(delay);
+        OnGameStarted();
+    }
+
+    private void OnGameStarted()
+    {
+        if (HasGameStarted) return;
+        var pc = PlayerController.Instance;
+        if (pc != null && pc.HasPlayers) TriggerActivators(pc.GetPlayer(0).Position);
+        HasGameStarted = true;
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.GameStarted, null);
+    }
+
+    // --- Counting ---------------------------------------------------------------------------------------------
+
+    /// <summary>A loop counts when a sweep seen to begin during play reaches its last step.</summary>
+    internal void OnSequencerStepped(int x)
+    {
+        if (!HasGameStarted || GameIsOver) return;
+        if (x == 0) m_loopStarted = true;
+        else if (x == 15 && m_loopStarted)
+        {
+            m_loopStarted = false;
+            SetSequencerLoops(m_numSequencerLoops + 1, true);
+        }
+    }
+
+    public void IncMoves() => SetMoves(m_numMoves + 1, true);
+    public void IncSequencerLoops() => SetSequencerLoops(m_numSequencerLoops + 1, true);
+
+    public void SetMoves(int numMoves, bool ping)
+    {
+        _ = ping;
+        m_numMoves = numMoves;
+    }
+
+    public void SetSequencerLoops(int numLoops, bool ping)
+    {
+        _ = ping;
+        m_numSequencerLoops = numLoops;
+    }
+
+    /// <summary>The value a progress bar shows for a count against its par: full at 0, empty at par.</summary>
+    public static float BarValue(int count, int par) => par == 0 ? 1f : 1f - count / (float)par;
+    /// <summary>A bar is hidden once the par is gone (or there is none).</summary>
+    public static bool BarHidden(int count, int par) => par == 0 || count > par;
+
+    public bool IsUnderParSequencerLoops() => LevelData?.IsUnderParSequencerLoops(m_numSequencerLoops) ?? false;
+
+    /// <summary>Counts complete targets; true when every one is complete.</summary>
+    public bool UpdateTargetsComplete()
+    {
+        int complete = 0;
+        for (int i = 0; i < m_targets.Count; i++) if (m_targets[i].IsComplete) complete++;
+        m_lastTargetsComplete = complete;
+        return complete == m_targets.Count;
+    }
+
+    /// <summary>After a crate or pivot moved: complete when every target is (a level without targets never is).</summary>
+    public void CheckLevelComplete(bool forceComplete)
+    {
+        bool all = UpdateTargetsComplete();
+        if ((all && m_targets.Count > 0) || forceComplete) OnGameOver();
+        else UpdateFailState();
+    }
+
+    /// <summary>The stuck-board test flags crates here once the board has one.</summary>
+    public void UpdateFailState() { }
+
+    private void OnGameOver()
+    {
+        if (GameIsOver) return;
+        GameIsOver = true;
+        m_gameOverCount++;
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.GameOver, null);
+        var level = LevelData;
+        if (level == null || level.IsSplash) return;
+        StartRoutine(WaitForGameOverTap());
+    }
+
+    private IEnumerator WaitForGameOverTap()
+    {
+        for (float t = m_gameOverInputDelay; t > 0f; t -= Runtime.Clock.DeltaTime) yield return null;
+        while (!Engine.Input.Input.GetMouseButtonDown(0)) yield return null;
+        while (!Engine.Input.Input.GetMouseButtonUp(0)) yield return null;
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.UIClick, null);
+        float fade = 0f;
+        if (m_whiteFlash != null)
+        {
+            m_whiteFlash.Play(WHITE_FLASH_STATE);
+            m_whiteFlash.Update(0f);
+            fade = m_whiteFlash.CurrentClipFirstEventTime;
+        }
+        Sequencer.Instance?.FadeOut(fade);
+    }
+
+    // --- Restart and return -----------------------------------------------------------------------------------
+
+    /// <summary>The restart button: outro, then a fresh attempt.</summary>
+    public void ResetLevel()
+    {
+        if (LevelData == null) return;
+        StopAllRoutines();
+        StartRoutine(ResetLevelRoutine());
+    }
+
+    private IEnumerator ResetLevelRoutine()
+    {
+        Sequencer.Instance?.Stop();
+        UnsubscribeCountdown();
+        yield return PlayAnimsImp(m_outroAnimType, OUTRO);
+        Reset();
+    }
+
+    private void UnsubscribeCountdown()
+    {
+        var seq = Sequencer.Instance;
+        if (seq != null && m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
+        m_countdownSubscribed = false;
+    }
+
+    /// <summary>Leaves the level; <paramref name="wait"/> lets the success sound finish first.</summary>
+    public void ReturnToMainMenu(bool wait)
+    {
+        if (LevelData == null || ReturningToMainMenu) return;
+        StopAllRoutines();
+        StartRoutine(ReturnRoutine(wait));
+    }
+
+    private IEnumerator ReturnRoutine(bool wait)
+    {
+        var level = LevelData!;
+        if (level.SaveLevel && level.Pack != null) SaveController.Instance?.SavePackData(level.Pack);
+        _ = wait;
+        ReturningToMainMenu = true;
+        UnsubscribeCountdown();
+        // A level left before it was won (or the splash) hides tile by tile; a won one is cleared straight away.
+        if ((!GameIsOver || level.IsSplash) && m_outroAnimType != AnimationType.None)
+            yield return PlayAnimsImp(m_outroAnimType, OUTRO);
+        ReturningToMainMenu = false;
+        HasGameStarted = false;
+        var batches = BatchRenderer.Instance;
+        batches?.SetVisible(false);
+        batches?.RemoveAll();
+        PlayerController.Instance?.ClearPlayers();
+        m_runtimeLevel!.Clear(false);
+        if (m_loadedSceneName != null)
+        {
+            var op = Runtime.Scenes.Unload(m_loadedSceneName);
+            m_loadedSceneName = null;
+            yield return op;
+        }
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.ReturnToMainMenu, null);
+        Enabled = false;
+    }
+
+    // --- What the music reads ---
+
+    private void OnSystemInitialised()
+    {
+        var notes = NotePlayer.Instance;
+        if (notes != null && notes.PlayState == null) notes.PlayState = this;
+        var states = GameStateManager.Instance;
+        if (states != null) states.LevelHandedOver += OnLevelHandedOver;
+    }
+
+    /// <summary>The game-state manager has unloaded the menus: the level's own scene and board come next.</summary>
+    private void OnLevelHandedOver(LevelData level) => LoadLevel(level, true, true);
+
+    public bool InGame => GameStateManager.Instance?.InGame ?? false;
+    bool NotePlayer.IPlayState.IsSplash => LevelData?.IsSplash ?? false;
+
+    bool IMusicContext.IsPaused => Paused;
+    bool IMusicContext.LevelPlaysLoopFx => LevelData?.PlayLoopFx ?? false;
+    bool IMusicContext.LoopFxDue => LevelData != null && IsUnderParSequencerLoops() && !GameIsOver && LevelData.PlayLoopFx;
+    ILoopFx? IMusicContext.LoopFx => null;
+    ColourSet? IMusicContext.ColourSet => ColourSet.Current;
+
+    // --- Board hooks ------------------------------------------------------------------------------------------
+
+    /// <summary>Hint activators keyed to a cell switch on or off when a player arrives there.</summary>
+    public void TriggerActivators(Vector2I position) { _ = position; }
+
+    /// <summary>A move began; a stuck board would replay its restart hint here.</summary>
+    public void OnPlayerMoved() { }
+}

@@ -1,0 +1,200 @@
+using System.Globalization;
+using Cratebeat.Core;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Host;
+using Cratebeat.Engine.Input;
+using Cratebeat.Level;
+
+namespace Cratebeat.Board;
+
+/// <summary>
+/// Plays a list of moves (--play) through the arrow keys, one after another as a player would: press, let go, wait
+/// until the move is over, next. Also reports how the level went in the run's summary line.
+/// </summary>
+public sealed class MovePlayer : IHostModule
+{
+    public const string SOLUTION_EXTENSION = ".solution";
+    /// <summary>Seconds the last move's result is left to sound before a headless run ends.</summary>
+    public const float SETTLE_SECONDS = 0.5f;
+    /// <summary>A move that neither begins nor is refused within this many frames is given up on.</summary>
+    public const int MAX_FRAMES_PER_MOVE = 600;
+
+    private enum Phase { WaitingForPlay, Pressing, WaitingForMoveEnd, Settling, Done }
+
+    private readonly string? m_moves;
+    private readonly bool m_quitWhenDone;
+    private GameHost? m_host;
+    private ScriptedInputSource? m_input;
+    private Phase m_phase = Phase.WaitingForPlay;
+    private int m_next;
+    private int m_framesInPhase;
+    private float m_settle;
+    private bool m_warnedUndo;
+    private int m_lastMoves = -1, m_lastLoops = -1, m_lastRefused = -1;
+    private bool? m_lastComplete;
+
+    /// <param name="moves">Letters U D L R Z, or null for no moves (the summary is still kept).</param>
+    /// <param name="quitWhenDone">End a headless run once the moves are played and the last has settled.</param>
+    public MovePlayer(string? moves, bool quitWhenDone)
+    {
+        m_moves = moves;
+        m_quitWhenDone = quitWhenDone;
+        if (moves == null) m_phase = Phase.Done;
+    }
+
+    public int MovesPlayed => m_next;
+    public bool IsDone => m_phase == Phase.Done;
+
+    /// <summary>
+    /// The module for a run's options, or null without --play. "solution" reads the level's stored solution
+    /// beside its file; a missing or unreadable one is one error line and no moves are played.
+    /// </summary>
+    public static MovePlayer? FromOptions(HostOptions options)
+    {
+        if (options.Play == null) return options.Level != null || options.LevelFile != null ? new MovePlayer(null, false) : null;
+        string? moves = options.Play;
+        if (options.PlaysSolution)
+        {
+            string? path = SolutionPathFor(options);
+            moves = path == null ? null : ReadSolution(path);
+            if (path == null) Log.Error("--play solution needs --level or --level-file to know which solution to play");
+        }
+        return new MovePlayer(moves, options.Headless);
+    }
+
+    /// <summary>Where a level's stored solution lives: beside the level file.</summary>
+    public static string? SolutionPathFor(HostOptions options)
+    {
+        if (options.LevelFile != null) return Path.ChangeExtension(options.LevelFile, SOLUTION_EXTENSION);
+        if (options.Level != null) return Resources.FilePath(LevelFile.FOLDER + "/" + options.Level + SOLUTION_EXTENSION);
+        return null;
+    }
+
+    /// <summary>The moves of a solution file (letters U D L R, white space ignored), or null with one error line.</summary>
+    public static string? ReadSolution(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { Log.Error("{0}: no stored solution (the file does not exist)", path); return null; }
+            if (info.Length > HostOptions.MAX_MOVES * 2L) { Log.Error("{0}: the solution is too long ({1} bytes)", path, info.Length); return null; }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("{0}: the solution cannot be read ({1})", path, e.Message);
+            return null;
+        }
+        var moves = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsWhiteSpace(c)) continue;
+            char u = char.ToUpperInvariant(c);
+            if (u is not ('U' or 'D' or 'L' or 'R' or 'Z'))
+            {
+                Log.Error("{0}: '{1}' at character {2} is not a move (U, D, L, R or Z)", path, char.IsControl(c) ? '?' : c, i + 1);
+                return null;
+            }
+            moves.Append(u);
+        }
+        if (moves.Length == 0) { Log.Error("{0}: the solution holds no moves", path); return null; }
+        return moves.ToString();
+    }
+
+    public static Key KeyFor(char move) => move switch
+    {
+        'U' => Key.Up,
+        'D' => Key.Down,
+        'L' => Key.Left,
+        'R' => Key.Right,
+        _ => Key.None,
+    };
+
+    public void OnHostStarted(GameHost host)
+    {
+        m_host = host;
+        m_input = host.ScriptedInput;
+        if (m_moves != null && m_input == null)
+            Log.Warning("--play replays moves only with --headless; in a window, play with the arrow keys");
+    }
+
+    public void OnBeforeFrame()
+    {
+        if (m_phase == Phase.Done || m_moves == null) return;
+        var level = LevelController.Instance;
+        var pc = PlayerController.Instance;
+        if (level == null || pc == null) return;
+        m_framesInPhase++;
+        switch (m_phase)
+        {
+            case Phase.WaitingForPlay:
+                if (pc.AcceptsInput) { m_phase = Phase.Pressing; m_framesInPhase = 0; goto case Phase.Pressing; }
+                break;
+            case Phase.Pressing:
+                if (level.GameIsOver || m_next >= m_moves.Length) { StartSettling(); break; }
+                if (!pc.AcceptsInput || pc.MoveIsSetup) break;
+                PressNext();
+                break;
+            case Phase.WaitingForMoveEnd:
+                // Two polls see the key go down and come up; then the move runs to its end.
+                if (m_framesInPhase <= 2) break;
+                if (pc.MoveIsSetup && m_framesInPhase < MAX_FRAMES_PER_MOVE) break;
+                m_phase = Phase.Pressing;
+                m_framesInPhase = 0;
+                goto case Phase.Pressing;
+            case Phase.Settling:
+                m_settle -= Runtime.Current.Clock.DeltaTime;
+                if (m_settle > 0f) break;
+                m_phase = Phase.Done;
+                if (m_quitWhenDone) m_host?.RequestQuit(GameHost.EXIT_OK);
+                break;
+        }
+    }
+
+    private void PressNext()
+    {
+        char move = m_moves![m_next++];
+        if (move == 'Z')
+        {
+            // Undo is not part of this game yet; the letter is passed over so the rest still plays.
+            if (!m_warnedUndo) Log.Warning("--play: undo (Z) is not available; those moves are skipped");
+            m_warnedUndo = true;
+            return;
+        }
+        var key = KeyFor(move);
+        if (m_input != null) m_input.Press(key, 1);
+        m_phase = Phase.WaitingForMoveEnd;
+        m_framesInPhase = 0;
+    }
+
+    private void StartSettling()
+    {
+        if (m_next < m_moves!.Length && LevelController.Instance is { GameIsOver: true })
+            Log.Info("--play: the level was complete after {0} of {1} moves", m_next, m_moves.Length);
+        m_phase = Phase.Settling;
+        m_settle = SETTLE_SECONDS;
+    }
+
+    public void OnAfterFrame() => UpdateSummary();
+
+    private void UpdateSummary()
+    {
+        var host = m_host;
+        var level = LevelController.Instance;
+        if (host == null || level == null || level.LevelData == null) return;
+        bool complete = level.GameIsOver;
+        int refused = PlayerController.Instance?.Refusals ?? 0;
+        if (complete != m_lastComplete) host.SetSummary("complete", complete ? "true" : "false");
+        if (level.NumMoves != m_lastMoves) host.SetSummary("moves", level.NumMoves.ToString(CultureInfo.InvariantCulture));
+        if (level.NumSequencerLoops != m_lastLoops) host.SetSummary("loops", level.NumSequencerLoops.ToString(CultureInfo.InvariantCulture));
+        if (refused != m_lastRefused) host.SetSummary("refused", refused.ToString(CultureInfo.InvariantCulture));
+        m_lastComplete = complete;
+        m_lastMoves = level.NumMoves;
+        m_lastLoops = level.NumSequencerLoops;
+        m_lastRefused = refused;
+    }
+
+    public void OnHostStopping() => UpdateSummary();
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+using Cratebeat.Level;
+using Cratebeat.Render;
+
+namespace Cratebeat.Board;
+
+/// <summary>
+/// A cell where a crate belongs. Empty it sounds its target note, with a crate the fuller goal note. An extended
+/// target carries a knob the player drags right along its row to an end column; only then does it sound a long
+/// note and accept a crate.
+/// </summary>
+public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
+{
+    /// <summary>How fast the knob closes on what it follows, per second.</summary>
+    public const float KNOB_FOLLOW_RATE = 30f;
+    public const float KNOB_SNAP_DISTANCE = 0.01f;
+
+    public SpriteRenderer? m_extendedEndSprite;
+
+    private TargetLevelObjectData? m_targetData;
+    private bool m_doLerp;
+    private Transform? m_lerpTarget;
+    private bool m_playerAttached;
+    private TargetLevelObject[] m_chordTargets = Array.Empty<TargetLevelObject>();
+    private readonly List<SpriteRenderer> m_chordLinks = new();
+    private SceneObject? m_chordLinksContainer;
+
+    /// <summary>The knob has been dragged to the end column. Final in play; only a rewind sets it back.</summary>
+    public bool IsExtendedInPosition { get; set; }
+    public bool IsExtended => m_targetData is { IsExtended: true };
+    public int ExtendedEndX => m_targetData?.ExtendedEndX ?? 0;
+    /// <summary>The long note's length in sixteenth steps.</summary>
+    public int ExtendedDuration => ExtendedEndX - Position.x + 1;
+    public bool HasCrate => m_runtimeLevel?.GetObjectOfType(Position.x, Position.y, LevelObjectData.Type.Crate) != null;
+    public bool IsComplete => HasCrate && (!IsExtended || IsExtendedInPosition);
+    public bool IsPlayerAttached => m_playerAttached;
+    /// <summary>The knob is moving towards the player or back home.</summary>
+    public bool IsKnobMoving => m_doLerp;
+    public IReadOnlyList<TargetLevelObject> ChordTargets => m_chordTargets;
+    public int ChordLinkCount => m_chordLinks.Count;
+
+    public override void Spawn(LevelObjectData data, SceneObject root, int x, int y, RuntimeLevel runtimeLevel)
+    {
+        m_targetData = data as TargetLevelObjectData;
+        IsExtendedInPosition = false;
+        m_doLerp = false;
+        m_playerAttached = false;
+        if (m_extendedEndSprite != null) m_extendedEndSprite.SceneObject.SetActive(IsExtended);
+        base.Spawn(data, root, x, y, runtimeLevel);
+        if (IsExtended && m_extendedEndSprite != null) m_extendedEndSprite.Transform.Position = KnobHome();
+    }
+
+    private Vector3 KnobHome() => new(Position.x, -Position.y, m_extendedEndSprite?.Transform.Position.Z ?? Transform.Position.Z);
+
+    public override void UpdateColour()
+    {
+        base.UpdateColour();
+        if (m_extendedEndSprite != null) m_extendedEndSprite.Colour = RowColour;
+    }
+
+    public override void OnPostSpawn()
+    {
+        if (m_chordLinksContainer != null) SceneObject.Destroy(m_chordLinksContainer);
+        m_chordLinksContainer = null;
+        m_chordLinks.Clear();
+        m_chordTargets = ChordMembers.Find(this, m_runtimeLevel!);
+        var next = ChordMembers.NextBelow(m_chordTargets, this);
+        int n = next == null ? 0 : next.Position.y - Position.y - 1;
+        if (n <= 0) return;
+        m_chordLinksContainer = SceneObject.Create("ChordLinks", Transform);
+        m_chordLinksContainer.Transform.LocalPosition = Vector3.Zero;
+        var template = LevelController.Instance?.ChordLinkTargetTemplate;
+        var colours = ColourSet.Current;
+        float z = Transform.Position.Z;
+        for (int i = 1; i <= n; i++)
+        {
+            var cell = new Vector2I(Position.x, Position.y + i);
+            var at = cell.ToWorld(z);
+            var link = template != null ? template.Instantiate(at) : SceneObject.Create("ChordLink");
+            link.Transform.Position = at;
+            link.Transform.SetParent(m_chordLinksContainer.Transform, keepWorldPosition: true);
+            var sprite = link.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+            if (sprite == null) continue;
+            sprite.Colour = m_runtimeLevel!.HasGround(cell.x, cell.y) ? colours.m_miscDarkColours : colours.m_groundColour;
+            m_chordLinks.Add(sprite);
+        }
+    }
+
+    // --- The knob ---------------------------------------------------------------------------------------------
+
+    public void AttachToPlayer(PlayerLevelObject? player) => m_playerAttached = player != null;
+
+    private bool IsAlongRow(Vector2I cell) => cell.y == Position.y && cell.x > Position.x;
+
+    public void OnPlayerBeginMove(PlayerLevelObject player, Vector2I dest, bool extendedInPosition)
+    {
+        m_doLerp = false;
+        m_lerpTarget = null;
+        IsExtendedInPosition = extendedInPosition;
+        if (IsAlongRow(dest))
+        {
+            return;
+        }
+        player.AttachExtended(null);
+        if (!IsExtendedInPosition)
+        {
+            // Let go short of the end: the knob springs home.
+            m_doLerp = true;
+            m_lerpTarget = Transform;
+        }
+    }
+
+    public void OnPlayerMove(PlayerLevelObject player, Vector2I dest)
+    {
+        if (IsExtendedInPosition) return;
+        if (!IsAlongRow(dest)) return;
+        m_doLerp = true;
+        m_lerpTarget = player.Transform;
+    }
+
+    public void OnPlayerEndMove(PlayerLevelObject player)
+    {
+        var at = player.Position;
+        if (!IsAlongRow(at) || at.x != ExtendedEndX) return;
+        IsExtendedInPosition = true;
+        UpdateExtendedEnd();
+        player.AttachExtended(null);
+        m_doLerp = false;
+        m_lerpTarget = null;
+    }
+
+    private void UpdateExtendedEnd()
+    {
+        if (!IsExtended || !IsExtendedInPosition || m_extendedEndSprite == null) return;
+        var knob = m_extendedEndSprite.Transform;
+        knob.Position = new Vector3(ExtendedEndX, -Position.y, knob.Position.Z);
+    }
+
+    protected internal override void Tick()
+    {
+        if (!m_doLerp || m_extendedEndSprite == null || m_lerpTarget == null || m_lerpTarget.SceneObject.IsDestroyed)
+        {
+            if (m_doLerp && m_extendedEndSprite == null) m_doLerp = false;
+            return;
+        }
+        var knob = m_extendedEndSprite.Transform;
+        var p = knob.Position;
+        var goal = new Vector3(m_lerpTarget.Position.X, p.Y, m_lerpTarget.Position.Z);
+        float k = Math.Clamp(KNOB_FOLLOW_RATE * Runtime.Clock.DeltaTime, 0f, 1f);
+        var next = Vector3.Lerp(p, goal, k);
+        if (Vector3.Distance(next, goal) < KNOB_SNAP_DISTANCE)
+        {
+            next = goal;
+            m_doLerp = false;
+        }
+        knob.Position = next;
+    }
+}
+
+/// <summary>A target completed by a beat block standing on it.</summary>
+public sealed class BeatTargetLevelObject : LevelObject, ITarget
+{
+    public bool HasBeat => m_runtimeLevel?.GetObjectOfType(Position.x, Position.y, LevelObjectData.Type.Beat) != null;
+    public bool IsComplete => HasBeat;
+
+    public override void UpdateColour()
+    {
+        if (Sprite == null || LevelController.Instance == null) return;
+        var colours = ColourSet.Current;
+        Sprite.Colour = HasBeat ? colours.m_beatTargetSuccessColour : colours.m_miscDarkColours;
+    }
+}

@@ -1,0 +1,20 @@
+using Cratebeat.Engine;
+
+namespace Cratebeat.Content.Scenes;
+
+/// <summary>
+/// The scene a level is played in unless its data names another. The board itself lives under the level
+/// controller; this scene holds what belongs to the level alone and goes when the level is left.
+/// </summary>
+public static class MainScene
+{
+    public const string NAME = Level.LevelData.DEFAULT_SCENE;
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(NAME, Build);
+
+    private static void Build(Scene scene)
+    {
+        _ = scene;
+        SceneObject.Create("Level");
+    }
+}
