@@ -104,6 +104,8 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
 
     protected internal override void OnDestroyed()
     {
+        var states = GameStateManager.Instance;
+        if (states != null) states.LevelHandedOver -= OnLevelHandedOver;
         UnsubscribeSequencer();
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }

@@ -48,6 +48,9 @@ public sealed class GameStateManagerTests : IDisposable
         m_h.Runtime.Scenes.SetActiveScene(m_h.Runtime.Scenes.LoadNow(Boot.STARTUP_SCENE));
         m_h.AddBoot(state: state, level: level);
         m_h.StepUntilInitialised();
+        // These tests play the level controller's part themselves (FinishLevel, PlayStarts).
+        if (Cratebeat.Board.LevelController.Instance is { } lc) SceneObject.Destroy(lc.SceneObject);
+        m_h.Step();
         var gsm = GameStateManager.Instance!;
         gsm.LevelHandedOver += l => m_handedOver.Add(l.AssetName);
         EventManager.Instance!.RegisterEventCallback(E.LoadLevel, p => m_loadBroadcasts.Add(((LevelData)p!).AssetName));
