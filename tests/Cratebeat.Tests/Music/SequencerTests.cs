@@ -293,13 +293,11 @@ public class SequencerTests
             m.Sequencer.Reset();
             int frames = (int)(m.Sequencer.BoardLengthSeconds * 1.5f / dt);
             m.Audio.Step(frames, dt);
-            // Rewind from here for most of a board. The flip reaches the audio side somewhere in the next frame;
-            // the clock is measured from the first snapshot after it.
-            long flipEarliest = m.Audio.Audio.ClockSamples;
-            m.Sequencer.Reverse = true;
-            m.Audio.Step(1, dt);
+            // Rewind from here for most of a board. However late the flip reaches the audio side, the clock turns
+            // at this frame's snapshot.
             long reverseAt = m.Audio.Audio.ClockSamples;
             double posAtReverse = m.Clock.Time * (double)AudioClip.FREQUENCY;
+            m.Sequencer.Reverse = true;
             m.Audio.Step(frames / 2, dt);
             m.Audio.Audio.StopRecording();
 
@@ -316,7 +314,7 @@ public class SequencerTests
                 Assert.True(i >= 0, $"a voice started at {c} that no look-ahead asked for");
                 var (column, reverse, _) = expected[i];
                 // A note raised forwards that sounds after the rewind began is the sound player's to reverse.
-                if (reverse ? c < reverseAt : c >= flipEarliest) continue;
+                if (reverse != c >= reverseAt) continue;
                 double p = reverse ? posAtReverse - (c - reverseAt) : c - clockStart;
                 double middle = (column + 0.5) * step;
                 double off = ((p - middle) % length + length * 1.5) % length - length / 2.0;

@@ -18,6 +18,7 @@ public sealed class AudioSource : Component
     private SoftwareMixer.VoiceState m_state;
     private SoftwareMixer.VoiceState m_pausedFrom;
     private double m_position;
+    private bool m_synced;
 
     /// <summary>The clip to play. Changing it stops the source and rewinds it.</summary>
     public AudioClip? Clip
@@ -46,7 +47,10 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Playback rate; negative plays backwards. Reaches a playing or scheduled voice at once.</summary>
+    /// <summary>
+    /// Playback rate; negative plays backwards. Reaches a playing or scheduled voice at once; for a voice started
+    /// with <see cref="PlaySynced"/> the change counts from this frame's audio "now", so its position stays on time.
+    /// </summary>
     public float Pitch
     {
         get => m_pitch;
@@ -54,7 +58,9 @@ public sealed class AudioSource : Component
         {
             if (!float.IsFinite(value) || value == m_pitch) return;
             m_pitch = value;
-            if (HasVoice) Send(new SoftwareMixer.Command { Type = SoftwareMixer.CommandType.SetPitch, Pitch = value });
+            // A synced voice changes speed at this frame's "now", wherever the device has got to by then.
+            if (HasVoice)
+                Send(new SoftwareMixer.Command { Type = SoftwareMixer.CommandType.SetPitch, Pitch = value, Time = m_synced ? m_system!.ClockSamples : -1 });
         }
     }
 
@@ -164,6 +170,7 @@ public sealed class AudioSource : Component
 
     private void StartAt(long clockSample, bool synced = false)
     {
+        m_synced = synced;
         if (m_clip == null || m_clip.IsDestroyed || !IsActiveAndEnabled) return;
         if (!EnsureVoice()) return;
         if (m_position >= m_clip.Samples) m_position = m_clip.Samples - 1;

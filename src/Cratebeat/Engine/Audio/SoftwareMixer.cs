@@ -22,7 +22,8 @@ namespace Cratebeat.Engine.Audio;
 // * A voice stopped while it sounds hands its last few milliseconds to a spare slot that fades them out, so a
 //   restart or a cleared pool never clicks. The music clock's voice starts "synced": if its start reaches the
 //   audio side after that moment has been mixed, it begins as far into its clip as it is late, so its position
-//   always measures from the frame's "now".
+//   always measures from the frame's "now"; a speed change of a synced voice likewise counts from the "now" of the
+//   frame that asked for it.
 // * Commands carry a sequence number. Until the snapshot shows a source's last command applied, the source keeps the
 //   state the main thread predicted (a Play is "playing" at once), so a slow device cannot make a fresh voice look
 //   finished.
@@ -351,7 +352,15 @@ public sealed class SoftwareMixer
                 }
                 break;
             case CommandType.SetPitch:
-                if (!oneShot) v.Pitch = c.Pitch;
+                if (oneShot) break;
+                if (v.Synced && v.State == VoiceState.Playing && c.Time >= 0)
+                {
+                    // The change belongs at c.Time; the voice ran on at its old speed since then, so move it to
+                    // where the new speed would have taken it. Only the silent clock is synced, so the jump is inaudible.
+                    long from = Math.Max(c.Time, v.StartClock);
+                    if (m_clock > from) CatchUp(ref v, (m_clock - from) * (c.Pitch - v.Pitch));
+                }
+                v.Pitch = c.Pitch;
                 break;
             case CommandType.SetVolume:
                 if (!oneShot) v.Volume = c.Volume;

@@ -235,6 +235,15 @@ public class AudioSourceTests
         Assert.Equal(300 + 735, synced.TimeSamples);
         Assert.Equal(735, plain.TimeSamples);
 
+        // A speed change is late the same way, and is counted from the snapshot it was asked in.
+        int before = synced.TimeSamples;
+        a.Audio.Mixer.Render(new float[200 * 2]);
+        synced.Pitch = -1f;
+        plain.Pitch = -1f;
+        a.Step();
+        Assert.Equal(before - 200 - 735, synced.TimeSamples); // backwards ever since that snapshot
+        Assert.Equal(735 + 200 - 735, plain.TimeSamples); // an ordinary voice turns when the change arrives
+
         // A late synced start of a clip that does not loop and is over by then never sounds.
         var shortClip = a.Source(OfflineAudio.Constant("short", 100, 1f));
         a.Audio.Mixer.Render(new float[300 * 2]);
