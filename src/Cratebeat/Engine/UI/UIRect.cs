@@ -8,7 +8,10 @@ public interface IRectSizeChanged
     void OnRectSizeChanged(UIRect rect);
 }
 
-/// <summary>Drives the rectangle on the same object during a layout pass (size fitters).</summary>
+/// <summary>
+/// Drives the rectangle on the same object during a layout pass (size fitters). Passes run it when the size
+/// changes or a rebuild was asked for, so a driver asks for one when it is enabled and when what it measures changes.
+/// </summary>
 public interface ILayoutDriver
 {
     void UpdateLayout(UIRect rect);
@@ -31,6 +34,7 @@ public sealed class UIRect : Component
     private Vector2 m_lastSize;
     private bool m_sizeKnown;
     private bool m_rebuildRequested;
+    private bool m_drivingLayout;
 
     /// <summary>Raised after a layout pass or edit changes this rectangle's size.</summary>
     public event Action<UIRect>? SizeChanged;
@@ -151,7 +155,8 @@ public sealed class UIRect : Component
 
     private void Apply()
     {
-        if (!IsAttached) return;
+        // A driver resizing its own rectangle mid-pass: the pass that runs it places the result.
+        if (!IsAttached || m_drivingLayout) return;
         ApplyWithin(ParentArea, cascade: true);
     }
 
@@ -191,8 +196,13 @@ public sealed class UIRect : Component
     private void RunDrivers()
     {
         var so = SceneObject;
-        for (int i = 0; i < so.ComponentCount; i++)
-            if (so.GetComponentAt(i) is ILayoutDriver d && so.GetComponentAt(i).IsActiveAndEnabled) d.UpdateLayout(this);
+        m_drivingLayout = true;
+        try
+        {
+            for (int i = 0; i < so.ComponentCount; i++)
+                if (so.GetComponentAt(i) is ILayoutDriver d && so.GetComponentAt(i).IsActiveAndEnabled) d.UpdateLayout(this);
+        }
+        finally { m_drivingLayout = false; }
     }
 
     private void NotifySizeChanged()
