@@ -30,7 +30,7 @@ public sealed class Boot : Component
     {
         new("EventManager", b => b.Make<EventManager>()),
         new("FrameRoutineManager", b => b.Make<FrameRoutineManager>()),
-        new("BatchRenderer", null),
+        new("BatchRenderer", b => b.Make<Render.BatchRenderer>()),
         new("MenuManager", null),
         new("AnalyticsManager", null),
         new("SaveController", b => b.Make<SaveController>()),

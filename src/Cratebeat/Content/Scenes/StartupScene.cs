@@ -27,7 +27,7 @@ public static class StartupScene
         var obj = SceneObject.Create("Boot");
         var boot = new Boot { m_mobile = true };
         boot.m_templatesToInstantiate.Add(PlayerControllerTemplate);
-        boot.m_templatesToInstantiate.Add(Templates.SystemTemplates.SoundPlayerTemplate);
+        boot.m_templatesToInstantiate.AddRange(Templates.SystemTemplates.All());
         StartLevel.Configure(boot, GameHost.Current?.Options);
         // Configured before it is added: start-up runs as the component is created.
         obj.AddComponent(boot);
