@@ -77,13 +77,14 @@ public sealed class SampleSet : Singleton<SampleSet>
     /// <summary>
     /// Changes to another synthesized set, for a theme change. The set renders on worker threads and the fields
     /// switch on the first frame after it is ready, so the music never waits; until then the old set plays.
-    /// With <paramref name="waitForIt"/> the switch happens now (tests, recording).
+    /// With <paramref name="waitForIt"/>, and always in a headless run, the switch happens now, so a recorded run
+    /// sounds the same however fast the machine renders.
     /// </summary>
     public void UseVoicing(SynthVoicing voicing, bool waitForIt = false)
     {
         if (m_voicing != null && m_voicing.Name == voicing.Name && m_pendingVoicing == null) return;
         var clips = SynthClips.For(voicing);
-        if (waitForIt || clips.IsWarm)
+        if (waitForIt || clips.IsWarm || Engine.Host.GameHost.Current?.Options.Headless == true)
         {
             m_pendingVoicing = null;
             m_voicing = voicing;

@@ -80,6 +80,30 @@ public class SampleSetTests
         Assert.Same(SynthClips.For(SynthVoicing.Glass).Row(SynthBank.Names.DRUM, 15), set.Drums[15]);
     }
 
+    [Fact]
+    public void In_a_headless_run_a_voicing_change_takes_effect_at_once()
+    {
+        // A name no other test uses, so its clips are certainly not rendered yet.
+        var probe = SynthVoicing.Felt with { Name = "HeadlessProbe" };
+        string dir = Path.Combine(Path.GetTempPath(), "cratebeat-voicing-" + Guid.NewGuid().ToString("N"));
+        Assert.True(Cratebeat.Engine.Host.HostOptions.TryParse(new[] { "--headless", "--frames", "2", "--data-dir", dir }, out var options, out string error), error);
+        bool switched = false;
+        var host = new Cratebeat.Engine.Host.GameHost(options, rt => rt.Scenes.Register("Startup", _ =>
+        {
+            var set = SceneObject.Create("SampleSet").AddComponent(new SampleSet());
+            set.UseVoicing(probe);
+            switched = !set.IsChangingVoicing && set.Voicing == probe
+                       && ReferenceEquals(set.CrateNotes[0], SynthClips.For(probe).Row(SynthBank.Names.CRATE, 0));
+        }));
+        try { Assert.Equal(0, host.Run()); }
+        finally
+        {
+            Preferences.Open(null);
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+        Assert.True(switched);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(3, 3)]
