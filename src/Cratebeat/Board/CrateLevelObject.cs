@@ -164,6 +164,16 @@ public sealed class CrateLevelObject : LevelObject
         _ = prevPos;
     }
 
+    // --- Sound ------------------------------------------------------------------------------------------------
+
+    /// <summary>A loose crate sounds its row's crate note (a stuck one the fail sound); on a target it is silent.</summary>
+    public override void Play(float delay)
+    {
+        var samples = Music.SampleSet.Instance;
+        if (samples == null || !samples.CrateSound(Position.y, HasTarget, IsInFailState, out var note)) return;
+        BoardSound.Play(note, delay);
+    }
+
     public override void OnPingFinished()
     {
         base.OnPingFinished();

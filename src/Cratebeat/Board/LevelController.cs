@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cratebeat.Core;
 using Cratebeat.Engine;
+using Cratebeat.Engine.Audio;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Music;
 using Cratebeat.Render;
@@ -33,6 +34,9 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
     public Template? m_extendedTargetLineTemplate;
     public Template? m_extendedTargetShadowLineTemplate;
     public float m_gameOverInputDelay = 1f;
+    public AudioClip? m_countdownClip;
+    public AudioClip? m_introClip;
+    public AudioClip? m_outroClip;
     public Engine.Animation.Animator? m_whiteFlash;
 
     private RuntimeLevel? m_runtimeLevel;
@@ -222,6 +226,8 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
 
     protected override void SetSequencerAlpha(float alpha) => Sequencer.Instance?.SetAlpha(alpha);
 
+    protected override void PlayIntroOutroClip(bool intro) => BoardSound.Play(intro ? m_introClip : m_outroClip);
+
     private void StartCountdown()
     {
         var level = LevelData;
@@ -251,6 +257,7 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
     {
         if (nextx % 4 == 0)
         {
+            if (m_countdown > 1 && m_countdownClip != null) SoundPlayer.Instance?.Play(m_countdownClip, delay, 1f, 0f, 1f, false);
             StartRoutine(DoCountdown(delay));
         }
         if (nextx == 15 && !HasGameStarted)
@@ -356,6 +363,7 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
     {
         if (GameIsOver) return;
         GameIsOver = true;
+        SoundPlayer.Instance?.PlaySuccess();
         m_gameOverCount++;
         EventManager.Instance?.BroadcastEvent(EventManager.Event.GameOver, null);
         var level = LevelData;
@@ -416,7 +424,11 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
     {
         var level = LevelData!;
         if (level.SaveLevel && level.Pack != null) SaveController.Instance?.SavePackData(level.Pack);
-        _ = wait;
+        if (wait)
+        {
+            float length = SoundPlayer.Instance?.SuccessClipLength ?? 0f;
+            if (length > 0f) yield return Wait.Seconds(length);
+        }
         ReturningToMainMenu = true;
         UnsubscribeCountdown();
         // A level left before it was won (or the splash) hides tile by tile; a won one is cleared straight away.

@@ -1,5 +1,6 @@
 using Cratebeat.Core;
 using Cratebeat.Engine;
+using Cratebeat.Engine.Audio;
 using Cratebeat.Engine.Tweening;
 using Cratebeat.Level;
 
@@ -35,6 +36,10 @@ public sealed partial class PlayerController : Singleton<PlayerController>
     public EaseType m_pivotEasing = EaseType.QuadInOut;
     public EaseType m_playerEasing = EaseType.QuadInOut;
     public float m_moveDuration = 0.1f;
+    public AudioClip? m_moveClip;
+    public AudioClip? m_pushClip;
+    public AudioClip? m_pushBeatClip;
+    public AudioClip? m_cantMoveClip;
 
     private readonly List<PlayerContainer> m_players = new(2);
     private int m_swipeHoldNumMoves;
@@ -336,6 +341,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
     {
         _ = step;
         m_refusals++;
+        BoardSound.Play(m_cantMoveClip);
     }
 
     // --- Running ----------------------------------------------------------------------------------------------
@@ -366,7 +372,8 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             }
         }
         LevelController.Instance?.IncMoves();
-        _ = pushesCrate;
+        BoardSound.Play(m_moveClip);
+        if (pushesCrate) BoardSound.Play(m_pushClip);
         m_moveHasBegun = true;
     }
 

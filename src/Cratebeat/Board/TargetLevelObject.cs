@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cratebeat.Engine;
+using Cratebeat.Engine.Audio;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Level;
 using Cratebeat.Render;
@@ -18,6 +19,8 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
     public const float KNOB_SNAP_DISTANCE = 0.01f;
 
     public SpriteRenderer? m_extendedEndSprite;
+    public AudioClip? m_extendClip;
+    public AudioClip? m_retractClip;
 
     private TargetLevelObjectData? m_targetData;
     private bool m_doLerp;
@@ -88,6 +91,20 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         }
     }
 
+    // --- Sound ------------------------------------------------------------------------------------------------
+
+    /// <summary>Empty: the target note (and the long note once the knob is in place). With a crate: the goal notes.</summary>
+    public override void Play(float delay)
+    {
+        var samples = Music.SampleSet.Instance;
+        if (samples == null) return;
+        float sixteenth = Music.Sequencer.Instance?.SixteenthDuration ?? 60f / LevelData.DEFAULT_BPM * 0.25f;
+        int n = samples.TargetSounds(Position.y, HasCrate, false, IsExtended, IsExtendedInPosition, ExtendedDuration, sixteenth,
+            out var first, out var second);
+        if (n > 0) BoardSound.Play(first, delay);
+        if (n > 1) BoardSound.Play(second, delay);
+    }
+
     // --- The knob ---------------------------------------------------------------------------------------------
 
     public void AttachToPlayer(PlayerLevelObject? player) => m_playerAttached = player != null;
@@ -101,8 +118,10 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         IsExtendedInPosition = extendedInPosition;
         if (IsAlongRow(dest))
         {
+            BoardSound.Play(m_extendClip);
             return;
         }
+        if (player.Position != Position) BoardSound.Play(m_retractClip);
         player.AttachExtended(null);
         if (!IsExtendedInPosition)
         {
@@ -164,6 +183,13 @@ public sealed class BeatTargetLevelObject : LevelObject, ITarget
 {
     public bool HasBeat => m_runtimeLevel?.GetObjectOfType(Position.x, Position.y, LevelObjectData.Type.Beat) != null;
     public bool IsComplete => HasBeat;
+
+    /// <summary>A tick while it waits for its beat block; silent once the block is on it.</summary>
+    public override void Play(float delay)
+    {
+        var samples = Music.SampleSet.Instance;
+        if (samples != null && samples.BeatTargetSound(HasBeat, false, out var note)) BoardSound.Play(note, delay);
+    }
 
     public override void UpdateColour()
     {

@@ -14,7 +14,7 @@ public static class StartupScene
     /// </summary>
     public static readonly Template PlayerControllerTemplate = new("PlayerController", o =>
     {
-        o.AddComponent<PlayerController>();
+        Templates.GameplayTemplates.ConfigurePlayerSounds(o.AddComponent<PlayerController>());
         o.AddComponent<PlayerInputController>();
         o.AddComponent<SwipeController>();
     });
@@ -28,6 +28,7 @@ public static class StartupScene
         var boot = new Boot { m_mobile = true };
         boot.m_templatesToInstantiate.Add(PlayerControllerTemplate);
         boot.m_templatesToInstantiate.AddRange(Templates.SystemTemplates.All());
+        boot.m_templatesToInstantiate.Add(Templates.GameplayTemplates.LevelControllerTemplate);
         StartLevel.Configure(boot, GameHost.Current?.Options);
         // Configured before it is added: start-up runs as the component is created.
         obj.AddComponent(boot);

@@ -47,7 +47,11 @@ public static class TileTemplates
     {
         LevelObjectData.Type.Player => new PlayerLevelObject(),
         LevelObjectData.Type.Crate => new CrateLevelObject(),
-        LevelObjectData.Type.Target => new TargetLevelObject(),
+        LevelObjectData.Type.Target => new TargetLevelObject
+        {
+            m_extendClip = Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.EXTEND),
+            m_retractClip = Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.RETRACT),
+        },
         LevelObjectData.Type.BeatTarget => new BeatTargetLevelObject(),
         _ => new LevelObject(),
     };
