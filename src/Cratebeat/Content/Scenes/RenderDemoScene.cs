@@ -143,7 +143,24 @@ public static class RenderDemoScene
 
         var driver = camObj.AddComponent<Driver>();
         driver.Init(mesh, sweep.Transform, fx, crates);
+        cam.AfterRender += DrawBrackets;
         _ = scene;
+    }
+
+    /// <summary>Editor-style corner brackets round the player's cell, drawn in pixels over the finished picture.</summary>
+    private static void DrawBrackets(Camera cam)
+    {
+        var lo = cam.WorldToScreenPoint(new Vector3(7.5f, -8.5f, 0f));
+        var hi = cam.WorldToScreenPoint(new Vector3(8.5f, -7.5f, 0f));
+        float arm = (hi.X - lo.X) * 0.28f, width = MathF.Max(1.5f, (hi.X - lo.X) * 0.06f);
+        var colour = new Colour(1f, 1f, 1f, 0.85f);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float x = corner % 2 == 0 ? lo.X : hi.X, y = corner < 2 ? lo.Y : hi.Y;
+            float dx = corner % 2 == 0 ? arm : -arm, dy = corner < 2 ? arm : -arm;
+            ScreenOverlay.Line(new Vector2(x, y), new Vector2(x + dx, y), width, colour);
+            ScreenOverlay.Line(new Vector2(x, y), new Vector2(x, y + dy), width, colour);
+        }
     }
 
     private static Colour GroundColour(int x, int y)
@@ -223,7 +240,7 @@ public static class RenderDemoScene
                 if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit4)) post.Blur.Enabled = !post.Blur.Enabled;
                 // A colour fringe that kicks on every step and settles before the next.
                 m_kick = MathF.Max(0f, m_kick - Runtime.Clock.DeltaTime * 12f);
-                post.Vignette.ChromaticAberration = 1f + 5f * m_kick;
+                post.Vignette.ChromaticAberration = 0.5f + 3f * m_kick;
             }
             // Fit the board with its header and footer, whatever the window's shape.
             GetComponent<Camera>()!.Fit(17f, 27f);

@@ -23,6 +23,21 @@ public static class ScreenOverlay
     public static void Rect(float x, float y, float width, float height, Colour colour, Material? material = null)
         => Quad(new Vector2(x, y), new Vector2(x, y + height), new Vector2(x + width, y + height), new Vector2(x + width, y), colour, material);
 
+    /// <summary>A sprite upright in a pixel rectangle, drawn from its own atlas (a glyph, an icon, a whole picture).</summary>
+    public static void Sprite(Sprite sprite, float x, float y, float width, float height, Colour tint, Material? material = null)
+    {
+        var uv = sprite.Uvs;
+        s_queue.AddQuad(sprite.Texture, material, 0,
+            new Vector3(x, y, 0), new Vector3(x, y + height, 0), new Vector3(x + width, y + height, 0), new Vector3(x + width, y, 0),
+            uv[0], uv[1], uv[2], uv[3], tint);
+    }
+
+    /// <summary>A whole texture (a camera's render texture, say) upright in a pixel rectangle.</summary>
+    public static void Image(Texture texture, float x, float y, float width, float height, Colour tint, Material? material = null)
+        => s_queue.AddQuad(texture, material, 0,
+            new Vector3(x, y, 0), new Vector3(x, y + height, 0), new Vector3(x + width, y + height, 0), new Vector3(x + width, y, 0),
+            new Vector2(0, 1), Vector2.Zero, new Vector2(1, 0), Vector2.One, tint);
+
     /// <summary>A straight line <paramref name="width"/> pixels thick.</summary>
     public static void Line(Vector2 from, Vector2 to, float width, Colour colour, Material? material = null)
     {
