@@ -11,9 +11,9 @@ public class ScrollViewTests
     /// A 200 x 200 viewport at (100, 100) on the canvas holding a 200 x 600 column of six buttons, scrolled to
     /// its top: the content's lower edge starts 400 below the viewport's.
     /// </summary>
-    private static (UIFixture ui, ScrollView view, UIRect content, List<string> clicks) Column(ScrollView.Movement movement = ScrollView.Movement.Elastic, bool inertia = true)
+    private static (UIFixture ui, ScrollView view, UIRect content, List<string> clicks) Column(ScrollView.Movement movement = ScrollView.Movement.Elastic, bool inertia = true, bool mouse = true)
     {
-        var ui = new UIFixture();
+        var ui = new UIFixture(mouse);
         var port = UIFixture.Rect("View", ui.Root, new Vector2(100, 100), new Vector2(200, 200));
         port.SceneObject.AddComponent<Image>();
         var view = port.SceneObject.AddComponent<ScrollView>();
@@ -36,10 +36,12 @@ public class ScrollViewTests
 
     private static float ContentBottom(UIRect content) => content.AnchoredPosition.Y;
 
-    [Fact]
-    public void Dragging_moves_the_content_with_the_pointer_and_a_drag_over_a_button_is_not_a_click()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a finger on a touch screen
+    public void Dragging_moves_the_content_with_the_pointer_and_a_drag_over_a_button_is_not_a_click(bool mouse)
     {
-        var (ui, view, content, clicks) = Column(inertia: false);
+        var (ui, view, content, clicks) = Column(inertia: false, mouse: mouse);
         ui.Device.Drag(new Vector2(200, 150), new Vector2(200, 250), frames: 10); // starts on Item1
         ui.Frames(12);
         Assert.Equal(-300f, ContentBottom(content), 2);
@@ -47,7 +49,14 @@ public class ScrollViewTests
         Assert.Empty(clicks);
         Assert.False(view.IsDragging);
 
-        ui.Click(new Vector2(200, 150)); // the content moved up a row: Item2 is here now
+        // The content moved up a row: Item2 is here now.
+        if (mouse) ui.Click(new Vector2(200, 150));
+        else
+        {
+            ui.Device.After(0, d => d.TouchDown(0, new Vector2(200, 150)));
+            ui.Device.After(1, d => d.TouchUp(0));
+            ui.Frames(3);
+        }
         Assert.Equal(new[] { "Item2" }, clicks);
     }
 
