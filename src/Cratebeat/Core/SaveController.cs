@@ -198,16 +198,14 @@ public sealed class SaveController : Singleton<SaveController>
         if (TryGetCompletedPlay(out var level, out int moves, out int loops)) AwardStars(level!, moves, loops);
     }
 
-    /// <summary>
-    /// Where the level controller's finished play (its level, move count and loop count) is read for the award.
-    /// The level controller is not in the game yet, so there is no play to record for now.
-    /// </summary>
+    /// <summary>The level controller's finished play: its level, move count and loop count.</summary>
     private static bool TryGetCompletedPlay(out LevelData? level, out int numMoves, out int numLoops)
     {
-        level = null;
-        numMoves = 0;
-        numLoops = 0;
-        return false;
+        var controller = Board.LevelController.Instance;
+        level = controller?.LevelData;
+        numMoves = controller?.NumMoves ?? 0;
+        numLoops = controller?.NumSequencerLoops ?? 0;
+        return level != null;
     }
 
     /// <summary>

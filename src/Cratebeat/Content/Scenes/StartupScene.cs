@@ -10,13 +10,14 @@ public static class StartupScene
 {
     /// <summary>
     /// The player controller with its input: the combined controller comes before the swipe controller so that
-    /// it is the one the player controller finds.
+    /// it is the one the player controller finds; the restart and leave keys ride along.
     /// </summary>
     public static readonly Template PlayerControllerTemplate = new("PlayerController", o =>
     {
         Templates.GameplayTemplates.ConfigurePlayerSounds(o.AddComponent<PlayerController>());
         o.AddComponent<PlayerInputController>();
         o.AddComponent<SwipeController>();
+        o.AddComponent<KeyCommands>();
     });
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Boot.STARTUP_SCENE, Build);

@@ -1,0 +1,33 @@
+using Cratebeat.Engine;
+
+namespace Cratebeat.Board;
+
+/// <summary>
+/// The desktop keys that stand for the in-level buttons: R restarts and Escape leaves, through the same level
+/// controller calls the buttons make. Like the buttons they work only while the level is being played (not during
+/// the intro, countdown, a restart, after completion or on the way out), and only where the level shows them.
+/// </summary>
+public sealed class KeyCommands : Component
+{
+    // A restart runs its outro before the new attempt begins; one press is enough until it has.
+    private bool m_restartPending;
+
+    protected internal override void Tick()
+    {
+        var level = LevelController.Instance;
+        var data = level?.LevelData;
+        if (level == null || data == null) return;
+        if (m_restartPending && !level.HasGameStarted) m_restartPending = false;
+        if (m_restartPending || !level.HasGameStarted || level.GameIsOver || level.ReturningToMainMenu) return;
+
+        if (KeyInputController.IsRestartPressed() && data.ShowRestart)
+        {
+            m_restartPending = true;
+            level.ResetLevel();
+        }
+        else if (KeyInputController.IsLeavePressed() && data.ShowMainMenu)
+        {
+            level.ReturnToMainMenu(false);
+        }
+    }
+}

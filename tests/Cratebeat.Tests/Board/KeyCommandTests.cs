@@ -1,0 +1,74 @@
+using Cratebeat.Board;
+using Cratebeat.Core;
+using Cratebeat.Engine.Input;
+using Cratebeat.Level;
+using Xunit;
+using E = Cratebeat.Core.EventManager.Event;
+
+namespace Cratebeat.Tests.Board;
+
+/// <summary>R and Escape in a real level, played headless through the keys.</summary>
+public sealed class KeyCommandTests
+{
+    private const string BOARD = "-@-$--.-";
+
+    [Fact]
+    public void R_restarts_the_attempt_once_and_clears_the_moves()
+    {
+        using var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 4", BOARD));
+        g.Play("RR");
+        Assert.Equal(2, g.Level.NumMoves);
+        int resets = g.CountEvents(E.GameReset);
+        g.Input.Press(Key.R, 1);
+        g.Step(2);
+        g.Input.Press(Key.R, 1); // a second press during the restart's outro changes nothing
+        g.StepUntil(() => g.Players.AcceptsInput, 60 * 30);
+        Assert.Equal(resets + 1, g.CountEvents(E.GameReset));
+        Assert.Equal(0, g.Level.NumMoves);
+        Assert.Equal(new Vector2I(1, 0), g.PlayerCell(0));
+        Assert.Equal(1, g.CountEvents(E.PreGameReset)); // still the same load
+    }
+
+    [Fact]
+    public void Escape_leaves_the_level_for_the_level_select()
+    {
+        using var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 4", BOARD));
+        g.Play("R");
+        g.Input.Press(Key.Escape, 1);
+        g.StepUntil(() => g.CountEvents(E.ReturnToMainMenu) == 1, 60 * 10);
+        g.Step(5);
+        Assert.Equal(GameStateManager.GameState.LevelSelect, GameStateManager.Instance!.State);
+        Assert.True(g.Runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE));
+        Assert.Equal("Fixture", GameStateManager.Instance.LastLevel!.AssetName); // the file it came from
+    }
+
+    [Fact]
+    public void The_keys_do_nothing_before_play_starts_or_where_the_level_hides_the_button()
+    {
+        using (var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 4", BOARD), waitForInput: false))
+        {
+            // During the intro and countdown the buttons are off, and so are the keys.
+            g.StepUntil(() => g.CountEvents(E.GameReset) == 1, 600);
+            Assert.False(g.Level.HasGameStarted);
+            int resets = g.CountEvents(E.GameReset);
+            g.Input.Press(Key.Escape, 1);
+            g.Input.Press(Key.R, 1);
+            g.Step(3);
+            g.StepUntil(() => g.Players.AcceptsInput, 60 * 30);
+            Assert.Equal(0, g.CountEvents(E.ReturnToMainMenu));
+            Assert.Equal(resets, g.CountEvents(E.GameReset));
+        }
+        using (var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 4\nflags: hide-restart hide-menu", BOARD)))
+        {
+            g.Play("R");
+            int resets = g.CountEvents(E.GameReset);
+            g.Input.Press(Key.R, 1);
+            g.Step(2);
+            g.Input.Press(Key.Escape, 1);
+            g.Step(120);
+            Assert.Equal(1, g.Level.NumMoves);
+            Assert.Equal(resets, g.CountEvents(E.GameReset));
+            Assert.Equal(0, g.CountEvents(E.ReturnToMainMenu));
+        }
+    }
+}
