@@ -31,9 +31,9 @@ internal static class DrumKit
             Piece.Clap => Clap(rng, t),
             Piece.Snare => Snare(rng, t),
             Piece.HighTom or Piece.MidTom or Piece.LowTom or Piece.FloorTom => Tom(scale.Frequency(row) * 0.5, rng),
-            Piece.Thump => Kick(rng, 110 * t, 60 * t, 0.035, 18, 0.22, 0.6f),
-            Piece.Kick => Kick(rng, 160 * t, 52 * t, 0.04, 9, 0.4, 0.75f),
-            _ => Kick(rng, 130 * t, 43 * t, 0.06, 3.5, 0.9, 0.75f),
+            Piece.Thump => Kick(rng, 110 * t, 60 * t, 0.035, 18, 0.22, 0.4f),
+            Piece.Kick => Kick(rng, 160 * t, 52 * t, 0.04, 9, 0.4, 0.45f),
+            _ => Kick(rng, 130 * t, 43 * t, 0.06, 3.5, 0.9, 0.45f),
         };
     }
 
@@ -142,6 +142,6 @@ internal static class DrumKit
         Voice.Sweep(b, 0, f * 1.35, f, 0.05, 1.0, new Envelope(0.0015, 20, 7, 0.7));
         Voice.Partial(b, 0, f * 1.5, 0.12, Envelope.Decay(0.001, 25));
         Voice.Noise(b, 0, ref rng, FilterMode.Band, 1800, 0.9, 0.18, Envelope.Decay(0.0008, 120), SynthFormat.Samples(0.03));
-        return ClipFinish.Apply(b, 0.6f, fadeInSeconds: 0.001, fadeOutSeconds: 0.05);
+        return ClipFinish.Apply(b, 0.5f, fadeInSeconds: 0.001, fadeOutSeconds: 0.05);
     }
 }

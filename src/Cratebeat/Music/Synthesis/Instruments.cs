@@ -36,7 +36,7 @@ internal static class Instruments
         Voice.Noise(buf, 0, ref rng, FilterMode.Band, Math.Min(4 * f, 6000), 1.2, 0.25, Envelope.Decay(0.001, 250), SynthFormat.Samples(0.02));
         Voice.Noise(buf, 0, ref rng, FilterMode.Low, 320, 0.8, 0.6, Envelope.Decay(0.002, 60), SynthFormat.Samples(0.08));
         Voice.LowPass(buf, Math.Clamp(v.PluckTone * f, 2000, 10000));
-        return ClipFinish.Apply(buf, 0.5f * Tilt(f), fadeOutSeconds: 0.05);
+        return ClipFinish.Apply(buf, (float)(0.5 * v.PluckLevel) * Tilt(f), fadeOutSeconds: 0.05);
     }
 
     /// <summary>An empty target: a soft mallet bell with a faint shimmer above it.</summary>

@@ -62,12 +62,12 @@ public sealed class SynthBank
         {
             double f = scale.Frequency(row);
             int r = row;
-            Add(Names.Row(Names.CRATE, row), rng => Instruments.Pluck(f, v, rng));
-            Add(Names.Row(Names.TARGET, row), rng => Instruments.Bell(f, v, rng));
-            Add(Names.Row(Names.GOAL, row), rng => Instruments.Goal(f, v, rng));
-            Add(Names.Row(Names.TARGET_EXTENDED, row), rng => Instruments.SustainSoft(f, v, rng));
-            Add(Names.Row(Names.GOAL_EXTENDED, row), rng => Instruments.SustainWarm(f, v, rng));
-            Add(Names.Row(Names.DRUM, row), rng => DrumKit.Render(r, v, rng));
+            AddRow(Names.Row(Names.CRATE, row), rng => Instruments.Pluck(f, v, rng));
+            AddRow(Names.Row(Names.TARGET, row), rng => Instruments.Bell(f, v, rng));
+            AddRow(Names.Row(Names.GOAL, row), rng => Instruments.Goal(f, v, rng));
+            AddRow(Names.Row(Names.TARGET_EXTENDED, row), rng => Instruments.SustainSoft(f, v, rng));
+            AddRow(Names.Row(Names.GOAL_EXTENDED, row), rng => Instruments.SustainWarm(f, v, rng));
+            AddRow(Names.Row(Names.DRUM, row), rng => DrumKit.Render(r, v, rng));
         }
         Add(Names.BEAT_OFF_TARGET, SoundEffects.BeatOffTarget);
         Add(Names.BEAT_TARGET, SoundEffects.BeatTarget);
@@ -131,6 +131,19 @@ public sealed class SynthBank
 
     private static int Weight(string name) =>
         name.StartsWith(Names.TARGET_EXTENDED, StringComparison.Ordinal) || name.StartsWith(Names.GOAL_EXTENDED, StringComparison.Ordinal) ? 2 : 1;
+
+    /// <summary>
+    /// Level of every board note relative to the one-off sounds. A column often sounds four or five notes on the
+    /// same sample, and they add up; at this level such a column still stays under full scale.
+    /// </summary>
+    public const float BOARD_LEVEL = 0.55f;
+
+    private void AddRow(string name, Func<SynthRandom, float[]> render) => Add(name, rng =>
+    {
+        var x = render(rng);
+        for (int i = 0; i < x.Length; i++) x[i] *= BOARD_LEVEL;
+        return x;
+    });
 
     private void Add(string name, Func<SynthRandom, float[]> render)
     {

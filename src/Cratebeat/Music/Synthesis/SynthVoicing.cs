@@ -14,6 +14,8 @@ public sealed record SynthVoicing
     public double PluckPosition { get; init; } = 0.2;
     /// <summary>How quickly the pluck dies (1 = the usual muted pluck).</summary>
     public double PluckDamping { get; init; } = 1.0;
+    /// <summary>Level of the pluck; a pluck with a strong fundamental needs less to sound as loud.</summary>
+    public double PluckLevel { get; init; } = 1.0;
     /// <summary>Low-pass over the pluck, in multiples of its note.</summary>
     public double PluckTone { get; init; } = 6.0;
 
@@ -62,6 +64,7 @@ public sealed record SynthVoicing
         Scale = new RowScale(110.0),
         PluckPosition = 0.45,
         PluckDamping = 0.8,
+        PluckLevel = 0.75,
         PluckTone = 4.0,
         BellOvertones = new[] { (2.0, 0.12), (3.0, 0.03) },
         BellRing = 1.4,

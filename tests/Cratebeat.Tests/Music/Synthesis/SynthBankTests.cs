@@ -211,6 +211,38 @@ public class SynthBankTests : IClassFixture<RenderedBanks>
         Assert.InRange(PitchMeter.Cents(hz, bank.Scale.Frequency(row) / 2), -10, 10);
     }
 
+    public static TheoryData<string, string, int[]> BusyColumns()
+    {
+        var data = new TheoryData<string, string, int[]>();
+        int[][] pitched = { new[] { 1, 4, 7, 10, 13 }, new[] { 0, 2, 4, 6, 8 }, new[] { 11, 12, 13, 14, 15 } };
+        int[][] drums = { new[] { 1, 5, 9, 13 }, new[] { 6, 7, 8, 9 }, new[] { 12, 13, 14, 15 } };
+        foreach (var v in SynthVoicing.All)
+        {
+            foreach (var kind in new[] { SynthBank.Names.CRATE, SynthBank.Names.TARGET, SynthBank.Names.GOAL,
+                                         SynthBank.Names.TARGET_EXTENDED, SynthBank.Names.GOAL_EXTENDED })
+                foreach (var rows in pitched) data.Add(v.Name, kind, rows);
+            foreach (var rows in drums) data.Add(v.Name, SynthBank.Names.DRUM, rows);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BusyColumns))]
+    public void A_busy_column_sounding_on_one_sample_stays_under_full_scale(string voicing, string kind, int[] rows)
+    {
+        var bank = m_banks[voicing];
+        // The volumes the board plays them at.
+        double volume = kind == SynthBank.Names.GOAL ? 0.75 : kind == SynthBank.Names.GOAL_EXTENDED ? 0.8 : 1.0;
+        var sum = new double[SynthFormat.Samples(Instruments.SustainSeconds)];
+        foreach (int row in rows)
+        {
+            var x = bank.Samples(SynthBank.Names.Row(kind, row))!;
+            for (int i = 0; i < x.Length; i++) sum[i] += x[i] * volume;
+        }
+        double peak = sum.Max(Math.Abs);
+        Assert.True(peak < 1.0, $"{voicing} {kind} rows {string.Join(",", rows)} peak at {peak:F2}");
+    }
+
     private static double Rms(float[] x, int from, int n)
     {
         double s = 0;
