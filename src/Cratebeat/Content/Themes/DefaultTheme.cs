@@ -5,8 +5,8 @@ namespace Cratebeat.Content.Themes;
 
 /// <summary>
 /// The game's first theme. The row ramp runs warm to cool, yellow at the top through orange, red and magenta to
-/// violet at the bottom, with even steps in lightness so neighbouring rows stay apart; every row reads against the
-/// dark slate ground, and the ground against the near-black background.
+/// violet and blue at the bottom; the lower rows are lifted so every row keeps at least 3.5:1 contrast against
+/// the dark slate ground, and the ground stands off the near-black background.
 /// </summary>
 public static class DefaultTheme
 {
@@ -17,13 +17,13 @@ public static class DefaultTheme
         m_inGameColours = new[]
         {
             B(255, 232, 44), B(255, 210, 49), B(253, 189, 52), B(250, 163, 52), B(247, 142, 51), B(240, 122, 56),
-            B(232, 102, 62), B(222, 84, 72), B(210, 70, 92), B(196, 66, 116), B(180, 66, 140), B(160, 68, 162),
-            B(138, 72, 180), B(118, 80, 194), B(100, 90, 204), B(86, 102, 212),
+            B(234, 104, 64), B(226, 90, 80), B(216, 82, 104), B(204, 80, 130), B(190, 82, 156), B(174, 88, 180),
+            B(156, 98, 202), B(138, 110, 220), B(120, 124, 232), B(104, 140, 240),
         },
         m_levelSelectColours = new[] { B(86, 102, 212), B(160, 68, 162), B(222, 84, 72), B(247, 142, 51), B(253, 189, 52), B(255, 232, 44) },
         m_levelPackColours = new[] { B(255, 210, 49), B(240, 122, 56), B(210, 70, 92), B(160, 68, 162), B(100, 90, 204) },
-        m_groundColour = B(38, 41, 52),
-        m_backgroundColour = B(14, 15, 20),
+        m_groundColour = B(32, 35, 45),
+        m_backgroundColour = B(12, 13, 18),
         m_playerColour = B(250, 250, 252),
         m_crateDefaultColour = B(128, 133, 146),
         m_miscDarkColours = B(22, 24, 30),

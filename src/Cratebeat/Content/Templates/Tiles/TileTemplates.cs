@@ -39,8 +39,19 @@ public static class TileTemplates
     public const float OUTRO_LENGTH = 0.3f;
     public const float PULSE_LENGTH = 0.25f;
 
+    public const float MOVE_LENGTH = 0.1f;
+    public const float BACKFLIP_LENGTH = 0.5f;
+    public const float FAILED_MOVE_LENGTH = 0.3f;
+
     private static AnimatorController? s_groundController;
     private static AnimatorController? s_objectController;
+    private static AnimatorController? s_playerController;
+    private static AnimatorController? s_crateController;
+
+    private static readonly (string Name, Vector2 Direction)[] s_directions =
+    {
+        ("Left", new Vector2(-1, 0)), ("Right", new Vector2(1, 0)), ("Up", new Vector2(0, 1)), ("Down", new Vector2(0, -1)),
+    };
 
     /// <summary>Which component brings each kind of record to life on the board.</summary>
     private static LevelObject NewBehaviour(LevelObjectData.Type type) => type switch
@@ -59,8 +70,8 @@ public static class TileTemplates
     public static void Register()
     {
         Resources.RegisterTemplate(PathOf(LevelObjectData.Type.Ground), BuildGround);
-        Register(LevelObjectData.Type.Player, BoardAtlas.PLAYER, BatchType.None, PLAYER_ORDER, updateColour: false, ColourSet.ColourType.PlayerColour);
-        Register(LevelObjectData.Type.Crate, BoardAtlas.CRATE, BatchType.Crate, CRATE_ORDER, updateColour: false, ColourSet.ColourType.CrateDefaultColour);
+        Register(LevelObjectData.Type.Player, BoardAtlas.PLAYER, BatchType.None, PLAYER_ORDER, updateColour: false, ColourSet.ColourType.PlayerColour, () => PlayerAnimator);
+        Register(LevelObjectData.Type.Crate, BoardAtlas.CRATE, BatchType.Crate, CRATE_ORDER, updateColour: false, ColourSet.ColourType.CrateDefaultColour, () => CrateAnimator);
         Register(LevelObjectData.Type.Target, BoardAtlas.TARGET, BatchType.Target, TARGET_ORDER, updateColour: true, ColourSet.ColourType.None);
         Register(LevelObjectData.Type.BeatTarget, BoardAtlas.BEAT_TARGET, BatchType.Target, TARGET_ORDER, updateColour: true, ColourSet.ColourType.None);
         Register(LevelObjectData.Type.Pivot, BoardAtlas.PIVOT, BatchType.Pivot, PIVOT_ORDER, updateColour: false, ColourSet.ColourType.CrateDefaultColour);
@@ -74,18 +85,20 @@ public static class TileTemplates
 
     public static string PathOf(LevelObjectData.Type type) => FOLDER + "/" + type;
 
-    private static void Register(LevelObjectData.Type type, string sprite, BatchType batch, int order, bool updateColour, ColourSet.ColourType restColour)
+    private static void Register(LevelObjectData.Type type, string sprite, BatchType batch, int order, bool updateColour,
+        ColourSet.ColourType restColour, Func<AnimatorController>? controller = null)
         => Resources.RegisterTemplate(PathOf(type), root =>
         {
             var behaviour = root.AddComponent(NewBehaviour(type));
-            BuildObject(root, behaviour, sprite, batch, order, updateColour, restColour);
+            BuildObject(root, behaviour, sprite, batch, order, updateColour, restColour, controller?.Invoke());
         });
 
     /// <summary>
     /// Lays out a board object: the behaviour on the root, the sprite and animator on a "Body" child. Objects
     /// that are not coloured by row start in their named colour.
     /// </summary>
-    public static void BuildObject(SceneObject root, LevelObject behaviour, string sprite, BatchType batch, int order, bool updateColour, ColourSet.ColourType restColour)
+    public static void BuildObject(SceneObject root, LevelObject behaviour, string sprite, BatchType batch, int order, bool updateColour,
+        ColourSet.ColourType restColour, AnimatorController? controller = null)
     {
         var body = SceneObject.Create(BODY, root.Transform);
         var sr = body.AddComponent<SpriteRenderer>();
@@ -94,7 +107,7 @@ public static class TileTemplates
         if (batch != BatchType.None) sr.Material = BoardMaterials.For(batch);
         if (restColour != ColourSet.ColourType.None) sr.Colour = ColourSet.Current.GetColour(restColour);
         var animator = body.AddComponent<Animator>();
-        animator.Controller = ObjectController;
+        animator.Controller = controller ?? ObjectController;
         // Idle objects cost nothing: the animator runs only while the object animates.
         animator.Enabled = false;
         behaviour.m_sprite = sr;
@@ -128,6 +141,55 @@ public static class TileTemplates
 
     /// <summary>Board objects: the body grows in, shrinks away and pulses when the sequencer sounds it.</summary>
     public static AnimatorController ObjectController => s_objectController ??= BuildController("BoardObject", "", withPulse: true);
+
+    /// <summary>
+    /// Players: the board states plus the celebration flip, the refused-move shake (whose end the player hears)
+    /// and a move and a push pose for each direction, scrubbed by normalised time over the move.
+    /// </summary>
+    public static AnimatorController PlayerAnimator => s_playerController ??= BuildPlayerController();
+
+    /// <summary>
+    /// Crates: the board states plus a nudge along each push direction, scrubbed over the move. It moves rather
+    /// than scales the body, so a crate sitting smaller on its target keeps its size while pushed.
+    /// </summary>
+    public static AnimatorController CrateAnimator => s_crateController ??= BuildCrateController();
+
+    private static AnimatorController BuildPlayerController()
+    {
+        var c = BuildController("Player", "", withPulse: true);
+        var flip = c.AddState("Backflip", AnimationClip.Create("Backflip", BACKFLIP_LENGTH)
+            .LocalAngle("", AnimationCurve.Smooth((0f, 0f), (BACKFLIP_LENGTH, 360f)))
+            .UniformScale("", AnimationCurve.Smooth((0f, 1f), (BACKFLIP_LENGTH * 0.5f, 1.3f), (BACKFLIP_LENGTH, 1f))));
+        flip.AddExitTransition(1f);
+        flip.AddBehaviour<OnAnimationFinishedBehaviour>();
+        var failed = c.AddState("PlayerFailedMove", AnimationClip.Create("PlayerFailedMove", FAILED_MOVE_LENGTH)
+            .LocalPosition("", AnimationCurve.Lines((0f, 0f), (0.05f, 0.12f), (0.12f, -0.1f), (0.2f, 0.05f), (FAILED_MOVE_LENGTH, 0f)), AnimationCurve.Constant(0f)));
+        failed.AddExitTransition(1f);
+        failed.AddBehaviour<OnAnimationFinishedBehaviour>();
+        foreach (var (name, d) in s_directions)
+        {
+            // A step stretches along its direction; a push leans into the crate as well.
+            var stretch = new Vector3(1f + 0.25f * MathF.Abs(d.X), 1f + 0.25f * MathF.Abs(d.Y), 1f);
+            var squash = new Vector3(1f - 0.1f * MathF.Abs(d.Y), 1f - 0.1f * MathF.Abs(d.X), 1f);
+            c.AddState("PlayerMove" + name, AnimationClip.Create("PlayerMove" + name, MOVE_LENGTH)
+                .LocalScale("", (0f, Vector3.One), (MOVE_LENGTH * 0.5f, stretch), (MOVE_LENGTH, Vector3.One)));
+            c.AddState("PlayerPush" + name, AnimationClip.Create("PlayerPush" + name, MOVE_LENGTH)
+                .LocalScale("", (0f, Vector3.One), (MOVE_LENGTH * 0.5f, squash), (MOVE_LENGTH, Vector3.One))
+                .LocalPosition("", (0f, Vector3.Zero), (MOVE_LENGTH * 0.5f, new Vector3(d.X, d.Y, 0f) * 0.12f), (MOVE_LENGTH, Vector3.Zero)));
+        }
+        return c;
+    }
+
+    private static AnimatorController BuildCrateController()
+    {
+        var c = BuildController("Crate", "", withPulse: true);
+        foreach (var (name, d) in s_directions)
+        {
+            c.AddState("CratePushed" + name, AnimationClip.Create("CratePushed" + name, MOVE_LENGTH)
+                .LocalPosition("", (0f, Vector3.Zero), (MOVE_LENGTH * 0.4f, new Vector3(d.X, d.Y, 0f) * 0.08f), (MOVE_LENGTH, Vector3.Zero)));
+        }
+        return c;
+    }
 
     private static AnimatorController BuildController(string name, string path, bool withPulse)
     {
