@@ -30,6 +30,24 @@ public sealed class KeyCommandTests
     }
 
     [Fact]
+    public void Holding_an_arrow_repeats_the_move_and_letting_go_stops_it()
+    {
+        using var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 20", "-@-----------$.-"));
+        g.Input.Hold(Key.Right);
+        g.Step(2);
+        Assert.True(g.Players.MoveIsSetup); // the key going down is a swipe at once
+        g.Step(90);
+        int held = g.Level.NumMoves;
+        Assert.InRange(held, 3, 11); // the hold pause, then one move after another
+        g.Input.Release(Key.Right);
+        g.StepUntil(() => !g.Players.MoveIsSetup, 120);
+        int stopped = g.Level.NumMoves;
+        g.Step(60);
+        Assert.Equal(stopped, g.Level.NumMoves);
+        Assert.InRange(stopped, held, held + 1); // at most the move under way finishes
+    }
+
+    [Fact]
     public void Escape_leaves_the_level_for_the_level_select()
     {
         using var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 4", BOARD));

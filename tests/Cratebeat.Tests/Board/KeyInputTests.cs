@@ -79,6 +79,7 @@ public sealed class KeyInputTests : IDisposable
             m_rig.Source.Hold(key);
             Frame();
             Assert.True(KeyInputController.IsRewindHeld(), key + " rewinds while held");
+            Assert.True(((IInputController)m_keys).RewindHeld);
             m_rig.Source.Release(key);
             Frame();
             Assert.False(KeyInputController.IsRewindHeld());
@@ -153,6 +154,20 @@ public sealed class PlayerInputControllerTests : IDisposable
         m_rig.Source.MousePosition = START + new Vector2(0, 30);
         Frame();
         Assert.Equal((D.Left, D.Up), m_reads[^1]);
+    }
+
+    [Fact]
+    public void Rewind_is_read_through_the_interface_and_a_swipe_alone_never_rewinds()
+    {
+        IInputController input = m_input;
+        IInputController swipe = m_input.Swipe;
+        m_rig.Source.Hold(Key.Backspace);
+        m_rig.Frame(); // read without any update of the controller: rewinding shuts player input
+        Assert.True(input.RewindHeld);
+        Assert.False(swipe.RewindHeld);
+        m_rig.Source.Release(Key.Backspace);
+        m_rig.Frame();
+        Assert.False(input.RewindHeld);
     }
 
     [Fact]

@@ -18,4 +18,10 @@ public interface IInputController
 
     /// <summary>A second per-frame hook for controllers that track a held key.</summary>
     void ManualUpdateCurrentlyDown();
+
+    /// <summary>
+    /// True while the player holds a rewind key, which does what holding the undo control does. Read at any time,
+    /// also while player input is shut (a rewind shuts it). A touch screen has no such key.
+    /// </summary>
+    bool RewindHeld => false;
 }

@@ -54,6 +54,8 @@ public sealed class KeyInputController : IInputController
         }
     }
 
+    public bool RewindHeld => IsRewindHeld();
+
     /// <summary>True while any rewind key is held.</summary>
     public static bool IsRewindHeld()
     {

@@ -28,6 +28,8 @@ public sealed class PlayerInputController : Component, IInputController
         }
     }
 
+    public bool RewindHeld => m_keys.RewindHeld;
+
     protected internal override void OnCreated() => _ = Swipe;
 
     public void Reset()
