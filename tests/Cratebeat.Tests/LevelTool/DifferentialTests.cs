@@ -1,0 +1,86 @@
+using Cratebeat.Board;
+using Cratebeat.Level;
+using Cratebeat.Tests.Board;
+using LevelTool;
+using Xunit;
+
+namespace Cratebeat.Tests.Tooling;
+
+/// <summary>
+/// The solver's board model and the real game, headless, play the same random swipes on every shipped level and
+/// must show the same board after each one: the same player cells, crate cells and knobs in place, the same
+/// refusals and the same completion. A pars or solution the solver proves is only worth it if this holds.
+/// </summary>
+public class DifferentialTests
+{
+    const int MOVES_PER_SEQUENCE = 40;
+
+    /// <summary>Sequences per level; CRATEBEAT_DIFF_SEQUENCES raises it for a long run (1000 for a release check).</summary>
+    static int Sequences =>
+        int.TryParse(Environment.GetEnvironmentVariable("CRATEBEAT_DIFF_SEQUENCES"), out int n) && n > 0 ? n : 8;
+
+    static string LevelsDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Cratebeat.sln"))) return Path.Combine(dir.FullName, "src", "Cratebeat", "Content", "Levels");
+        throw new InvalidOperationException("the repository was not found above the test binaries");
+    }
+
+    static LevelSource Load(string name) => LevelAsset.Read(File.ReadAllText(Path.Combine(LevelsDir(), name + ".json")), name);
+
+    // Pivots, arms and beat blocks are not spawned by the game yet, so levels with them are compared once it does.
+    public static TheoryData<string> ShippedLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(LevelsDir(), "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (Load(name).Count(LevelSource.Piece.Pivot) == 0) data.Add(name);
+        }
+        return data;
+    }
+
+    static BoardSnapshot GameSnapshot(GameplayFixture g, LevelSource level)
+    {
+        var players = new int[g.Players.NumPlayers];
+        for (int i = 0; i < players.Length; i++) players[i] = g.PlayerCell(i).y * LevelSource.SIZE + g.PlayerCell(i).x;
+        var crates = g.CrateCells().Select(c => c.y * LevelSource.SIZE + c.x).Order().ToArray();
+        var extended = new List<bool>();
+        for (int i = 0; i < LevelSource.CELLS; i++)
+        {
+            if (level.Cells[i].Floor != LevelSource.Floor.Target) continue;
+            var target = g.Grid.GetObjects(i).OfType<TargetLevelObject>().Single();
+            extended.Add(target.IsExtended && target.IsExtendedInPosition);
+        }
+        return new BoardSnapshot(players, crates, Array.Empty<int>(), extended.ToArray(), Array.Empty<int>());
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_solver_model_and_the_game_show_the_same_board_after_every_move(string name)
+    {
+        var level = Load(name);
+        var random = new Random(name.GetHashCode(StringComparison.Ordinal) ^ 0x5EED);
+        for (int s = 0; s < Sequences; s++)
+        {
+            var model = new BoardModel(level);
+            using var game = new GameplayFixture(LevelAsset.ToLevelData(level));
+            Assert.True(model.Snapshot().SameAs(GameSnapshot(game, level)), $"{name}: the boards differ at the start");
+            var played = "";
+            for (int m = 0; m < MOVES_PER_SEQUENCE; m++)
+            {
+                var direction = Directions.ALL[random.Next(4)];
+                played += direction.Letter();
+                int movesBefore = game.Level.NumMoves;
+                var outcome = model.Move(direction);
+                game.Tap(direction.Letter());
+                var expected = model.Snapshot();
+                var actual = GameSnapshot(game, level);
+                Assert.True(expected.SameAs(actual), $"{name} after {played}:\n model {expected}\n game  {actual}");
+                Assert.Equal(outcome == MoveOutcome.Refused ? movesBefore : movesBefore + 1, game.Level.NumMoves);
+                Assert.Equal(outcome == MoveOutcome.Completed, game.Level.GameIsOver);
+                if (outcome == MoveOutcome.Completed) break;
+            }
+        }
+    }
+}
