@@ -1,7 +1,10 @@
 using Cratebeat.Board;
 using Cratebeat.Core;
 using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.Host;
+using Cratebeat.Render;
+using System.Numerics;
 
 namespace Cratebeat.Content.Scenes;
 
@@ -25,6 +28,7 @@ public static class StartupScene
     private static void Build(Scene scene)
     {
         _ = scene;
+        MakeMainCamera();
         var obj = SceneObject.Create("Boot");
         var boot = new Boot { m_mobile = true };
         boot.m_templatesToInstantiate.Add(PlayerControllerTemplate);
@@ -33,5 +37,26 @@ public static class StartupScene
         StartLevel.Configure(boot, GameHost.Current?.Options);
         // Configured before it is added: start-up runs as the component is created.
         obj.AddComponent(boot);
+    }
+
+    /// <summary>
+    /// The one camera every place of the game is seen through, centred on the board and kept for the whole run,
+    /// with its effect chain and its fitting to the window.
+    /// </summary>
+    public static Camera MakeMainCamera()
+    {
+        var obj = SceneObject.Create("Main Camera", new Vector3(7.5f, -7.5f, -10f));
+        var camera = obj.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.BackgroundColour = ColourSet.Current.BackgroundColour;
+        camera.PostEffects = new PostEffects();
+        camera.PostEffects.Bloom.Threshold = 0.6f;
+        camera.PostEffects.Bloom.Intensity = 0.8f;
+        camera.PostEffects.Vignette.Intensity = 0.4f;
+        camera.PostEffects.MotionBlur.Amount = 0.35f;
+        obj.AddComponent<PostFx>();
+        obj.AddComponent<CameraScaler>();
+        obj.SurviveSceneLoads();
+        return camera;
     }
 }
