@@ -24,11 +24,20 @@ public static class StartLevel
         return null;
     }
 
-    /// <summary>Sets start-up to go straight into the asked-for level, when there is one.</summary>
-    public static void Configure(Boot boot, HostOptions? options)
+    /// <summary>
+    /// Sets start-up to go straight into the asked-for level, when there is one. When it cannot be loaded, a
+    /// player at a window gets the game as usual; a scripted run (headless, or replaying moves) ends with the
+    /// usage exit code instead, since its moves and its result were meant for that level.
+    /// </summary>
+    public static void Configure(Boot boot, HostOptions? options, GameHost? host = null)
     {
         var level = FromOptions(options);
-        if (level == null) return;
+        if (level == null)
+        {
+            if (options != null && (options.Level != null || options.LevelFile != null) && (options.Headless || options.Play != null))
+                host?.RequestQuit(GameHost.EXIT_USAGE);
+            return;
+        }
         boot.m_initialGameState = GameStateManager.GameState.InGame;
         boot.m_initialLevel = level;
     }

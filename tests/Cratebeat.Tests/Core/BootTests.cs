@@ -173,4 +173,17 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.DoesNotContain(m_lines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal));
         Assert.True(Boot.IsSystemInitialised, "fifteen rows and the Hud load fit in thirty frames");
     }
+
+    [Theory]
+    [InlineData("--level", "NoSuchLevel", "Level 'Levels/NoSuchLevel' does not exist")]
+    [InlineData("--level-file", "/no/such/dir/mine.json", "the file does not exist")]
+    public void A_scripted_run_asking_for_a_level_that_cannot_load_ends_with_the_usage_code(string option, string value, string error)
+    {
+        // Replaying moves on some other level would report a result for the wrong level.
+        Assert.True(Cratebeat.Engine.Host.HostOptions.TryParse(new[] { "--headless", option, value, "--play", "RRR", "--frames", "600" }, out var options, out string parseError), parseError);
+        var host = new Cratebeat.Engine.Host.GameHost(options, Cratebeat.Content.ContentRegistry.RegisterAll);
+        Assert.Equal(Cratebeat.Engine.Host.GameHost.EXIT_USAGE, host.Run());
+        Assert.True(host.FrameCount < 10, $"ran {host.FrameCount} frames");
+        Assert.Single(m_lines, l => l.Contains(error));
+    }
 }

@@ -34,7 +34,7 @@ public static class StartupScene
         boot.m_templatesToInstantiate.Add(PlayerControllerTemplate);
         boot.m_templatesToInstantiate.AddRange(Templates.SystemTemplates.All());
         boot.m_templatesToInstantiate.Add(Templates.GameplayTemplates.LevelControllerTemplate);
-        StartLevel.Configure(boot, GameHost.Current?.Options);
+        StartLevel.Configure(boot, GameHost.Current?.Options, GameHost.Current);
         // Configured before it is added: start-up runs as the component is created.
         obj.AddComponent(boot);
     }
