@@ -167,6 +167,8 @@ public sealed class TextRenderer : Renderer, IColoured
     {
         var font = Font ?? Font.Default;
         if (font == null || string.IsNullOrEmpty(Text) || Colour.A <= 0f) return;
-        TextLayout.Add(queue, font, Text, Size, Alignment, Colour, Transform.LocalToWorld, SortingOrder, Material, SceneObject.Layer);
+        // A material's tint applies as it does to sprites and meshes.
+        var colour = Material == null ? Colour : Colour * Material.Colour;
+        TextLayout.Add(queue, font, Text, Size, Alignment, colour, Transform.LocalToWorld, SortingOrder, Material, SceneObject.Layer);
     }
 }

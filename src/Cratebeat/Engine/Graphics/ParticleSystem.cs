@@ -203,7 +203,7 @@ public sealed class ParticleSystem : Renderer
             for (int j = 0; j < 6; j++) m_mesh.Indices[ii + j] = b + tri[j];
         }
         // Vertices are flat; the system's own z places the whole burst in the draw order.
-        queue.AddMesh(m_mesh, Matrix4x4.CreateTranslation(0f, 0f, Transform.Position.Z), Material, Sprite.Texture, Colour.White, SortingOrder, SceneObject.Layer);
+        queue.AddMesh(m_mesh, Matrix4x4.CreateTranslation(0f, 0f, Transform.Position.Z), Material, Sprite.Texture, Material?.Colour ?? Colour.White, SortingOrder, SceneObject.Layer);
     }
 
     /// <summary>A copied system gets its own pool and mesh.</summary>
