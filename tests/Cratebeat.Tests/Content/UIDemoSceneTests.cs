@@ -87,8 +87,9 @@ public sealed class UIDemoSceneTests : IDisposable
         Assert.False(Named<Toggle>("Metronome").IsOn);
         Assert.Equal("Appuyé : Métronome : désactivé", TextOf("Status"));
 
-        Tap(Key.Escape);                       // cancel changes nothing on this screen
-        Assert.Equal("Metronome", Selected);
+        Tap(Key.Escape);                       // cancel takes the selection home
+        Assert.Equal("Play", Selected);
+        Assert.Equal("Appuyé : Annuler", TextOf("Status"));
     }
 
     [Fact]

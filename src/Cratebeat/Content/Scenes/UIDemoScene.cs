@@ -146,6 +146,7 @@ public static class UIDemoScene
 
         events.FirstSelected = play.SceneObject;
         events.SetSelected(play.SceneObject);
+        column.SceneObject.AddComponent<CancelToFirst>().Init(status);
     }
 
     private static string OnOff(string term, bool on)
@@ -419,6 +420,21 @@ public static class UIDemoScene
             m_rect.ApplyNow();
             float pulse = 0.75f + 0.25f * MathF.Cos(m_time * 4f);
             m_image.Colour = m_image.Colour.WithAlpha(pulse);
+        }
+    }
+
+    /// <summary>Escape anywhere on the screen takes the selection back to the first control.</summary>
+    private sealed class CancelToFirst : Component, ICancelReceiver
+    {
+        private LocalisedLabel m_status = null!;
+
+        public void Init(LocalisedLabel status) => m_status = status;
+
+        public void OnCancel(UIEvent e)
+        {
+            m_status.SetArguments(Localiser.Current.Translate("Common/Cancel") ?? "?");
+            var events = e.EventSystem;
+            if (events?.FirstSelected != null) events.SetSelected(events.FirstSelected, e);
         }
     }
 

@@ -293,7 +293,8 @@ public sealed class EventSystem : Component
             return;
         }
         if (!editing && Device.GetButtonDown(Device.CANCEL) && selected != null)
-            UIDispatch.Send<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnCancel(e));
+            // A panel or popup can answer Cancel for every control inside it, so it goes upwards from the selection.
+            UIDispatch.SendUpwards<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnCancel(e));
 
         var dir = HeldDirection(editing);
         if (dir == MoveDirection.None) { m_heldMove = MoveDirection.None; return; }

@@ -15,6 +15,8 @@ public sealed class InputField : Selectable, IPointerTap, ISubmitReceiver
     public enum Content { Standard, IntegerNumber }
 
     public const string CARET_SUFFIX = " Input Caret";
+    /// <summary>Interface units between the text and the caret.</summary>
+    public const float CARET_GAP = 1f;
 
     private string m_value = "";
     private string m_valueOnFocus = "";
@@ -145,7 +147,8 @@ public sealed class InputField : Selectable, IPointerTap, ISubmitReceiver
             var r = label.Rect.Rect;
             origin.X = col == 0 ? r.XMin : col == 1 ? r.Centre.X : r.XMax;
         }
-        var bottom = new Vector3(origin.X + advance, origin.Y - size * 0.2f, 0f);
+        // The caret's left edge sits just clear of the last glyph so the two never touch.
+        var bottom = new Vector3(origin.X + advance + CaretWidth * 0.5f + CARET_GAP, origin.Y - size * 0.2f, 0f);
         var world = label.Transform.TransformPoint(bottom);
         var local = Transform.InverseTransformPoint(world);
         var fieldRect = Rect();

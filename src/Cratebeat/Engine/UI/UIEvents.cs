@@ -93,7 +93,7 @@ public interface ISubmitReceiver
     void OnSubmit(UIEvent e);
 }
 
-/// <summary>Escape was pressed while this object was selected.</summary>
+/// <summary>Escape was pressed while this object, or a control inside it, was selected (the nearest receiver hears it).</summary>
 public interface ICancelReceiver
 {
     void OnCancel(UIEvent e);

@@ -75,7 +75,7 @@ public class InputFieldTests
         Type(ui, "d");
         Assert.True(field.Caret.Rect.WorldCentre.X > afterThree);
         // The label starts 8 in from the field's left edge at x = 100; four characters at the estimate's advance.
-        float expected = 108f + Text.Metrics.Width("abcd", false) * label.FontSize;
+        float expected = 108f + Text.Metrics.Width("abcd", false) * label.FontSize + field.CaretWidth * 0.5f + InputField.CARET_GAP;
         Assert.InRange(field.Caret.Rect.WorldCentre.X, expected - 2f, expected + 2f);
 
         var shown = new HashSet<bool>();

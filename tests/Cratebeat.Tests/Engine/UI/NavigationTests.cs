@@ -173,6 +173,25 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Cancel_goes_up_to_the_panel_holding_the_selection_and_stops_at_the_nearest_receiver()
+    {
+        var ui = new UIFixture();
+        var popup = UIFixture.Rect("Popup", ui.Root, new Vector2(100, 100), new Vector2(400, 300));
+        var popupSpy = popup.SceneObject.AddComponent<CancelSpy>();
+        var inner = UIFixture.Rect("Inner", popup.Transform, new Vector2(10, 10), new Vector2(300, 200));
+        var no = UIFixture.Button("No", inner.Transform, new Vector2(10, 10));
+        ui.Frames();
+        ui.Events.SetSelected(no.SceneObject);
+        ui.Tap(Key.Escape);
+        Assert.Equal(1, popupSpy.Count);
+
+        var innerSpy = inner.SceneObject.AddComponent<CancelSpy>();
+        ui.Tap(Key.Escape);
+        Assert.Equal(1, innerSpy.Count);
+        Assert.Equal(1, popupSpy.Count);
+    }
+
+    [Fact]
     public void Keys_are_ignored_while_input_is_switched_off()
     {
         var (ui, b, clicks) = Grid();
