@@ -16,7 +16,7 @@ public sealed class CrateLevelObject : LevelObject
 {
     private string m_anim = "CratePushedDown";
     private CrateLevelObject[] m_chordCrates = Array.Empty<CrateLevelObject>();
-    private readonly List<SpriteRenderer> m_chordLinks = new();
+    private List<SpriteRenderer> m_chordLinks = new();
     private SceneObject? m_chordLinksContainer;
 
     /// <summary>Set by the stuck-board check: this crate can no longer reach a target.</summary>
@@ -114,6 +114,16 @@ public sealed class CrateLevelObject : LevelObject
         }
         SetSpriteColour();
         SetScale(EndScale);
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        // A copy of the template keeps nothing of the original's chord.
+        m_chordLinks = new List<SpriteRenderer>();
+        m_chordCrates = Array.Empty<CrateLevelObject>();
+        m_chordLinksContainer = null;
+        m_self = null;
     }
 
     // --- Being pushed -----------------------------------------------------------------------------------------

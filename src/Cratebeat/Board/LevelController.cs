@@ -415,15 +415,21 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
     /// <summary>Leaves the level; <paramref name="wait"/> lets the success sound finish first.</summary>
     public void ReturnToMainMenu(bool wait)
     {
-        if (LevelData == null || ReturningToMainMenu) return;
+        if (LevelData == null || ReturningToMainMenu || m_returning) return;
         StopAllRoutines();
-        StartRoutine(ReturnRoutine(wait));
+        m_returning = true;
+        // The controller is switched off at once; the return outlives that on the routine host.
+        Component host = FrameRoutineManager.Instance is { } frm ? frm : this;
+        host.StartRoutine(ReturnRoutine(wait));
     }
+
+    private bool m_returning;
 
     private IEnumerator ReturnRoutine(bool wait)
     {
         var level = LevelData!;
         if (level.SaveLevel && level.Pack != null) SaveController.Instance?.SavePackData(level.Pack);
+        if (FrameRoutineManager.Instance != null) Enabled = false;
         if (wait)
         {
             float length = SoundPlayer.Instance?.SuccessClipLength ?? 0f;
@@ -431,6 +437,8 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
         }
         ReturningToMainMenu = true;
         UnsubscribeCountdown();
+        var notes = NotePlayer.Instance;
+        if (notes != null) yield return notes.StopPings();
         // A level left before it was won (or the splash) hides tile by tile; a won one is cleared straight away.
         if ((!GameIsOver || level.IsSplash) && m_outroAnimType != AnimationType.None)
             yield return PlayAnimsImp(m_outroAnimType, OUTRO);
@@ -447,8 +455,10 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
             m_loadedSceneName = null;
             yield return op;
         }
-        EventManager.Instance?.BroadcastEvent(EventManager.Event.ReturnToMainMenu, null);
+        m_returning = false;
         Enabled = false;
+        // Last: the game-state manager may open the next level straight from this broadcast.
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.ReturnToMainMenu, null);
     }
 
     // --- What the music reads ---

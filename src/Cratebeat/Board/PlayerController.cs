@@ -298,7 +298,9 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             {
                 var c = m_players[i];
                 var crate = c.Move.Crate;
-                if (c.Move.IsValid && crate != null && crate.ChordCrates.Count > 1)
+                // Every pushed crate, a lone one too, is held back by a player standing where it would arrive:
+                // a crate never ends up on a player's cell.
+                if (c.Move.IsValid && crate != null)
                 {
                     var chord = crate.ChordCrates;
                     for (int k = 0; k < chord.Count; k++)
@@ -457,9 +459,11 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         var level = LevelController.Instance?.LevelData;
         if (level != null && !level.HasCountdown)
         {
-            // Without a countdown the players jump first; input opens when that animation has finished.
-            m_inputEnabled = false;
-            for (int i = 0; i < m_players.Count; i++) m_players[i].Player.PlayAnimation(PlayerLevelObject.BACKFLIP_STATE);
+            // Without a countdown the players jump first; input opens when that animation has finished. Players
+            // whose animator has no such state have nothing to wait for, or input would never open.
+            bool waiting = false;
+            for (int i = 0; i < m_players.Count; i++) waiting |= m_players[i].Player.PlayAnimation(PlayerLevelObject.BACKFLIP_STATE);
+            m_inputEnabled = !waiting;
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class PlayerLevelObject : LevelObject
 
     private TargetLevelObject? m_attachedExtended;
     private SceneObject? m_linksContainer;
-    private readonly List<SpriteRenderer> m_links = new();
+    private List<SpriteRenderer> m_links = new();
 
     /// <summary>A move of this player is being animated.</summary>
     public bool Moving { get; private set; }
@@ -184,13 +184,15 @@ public sealed class PlayerLevelObject : LevelObject
 
     public void OnInputReset() => MoveFailed = false;
 
-    public void PlayAnimation(string animationStateName)
+    /// <summary>Plays a state of the player's animator; false when the animator has no such state.</summary>
+    public bool PlayAnimation(string animationStateName)
     {
         StopPing();
         var animator = Animator;
-        if (animator == null || !animator.HasState(0, animationStateName)) return;
+        if (animator == null || !animator.HasState(0, animationStateName)) return false;
         animator.Enabled = true;
         animator.Play(animationStateName);
+        return true;
     }
 
     public void ForcePing() => base.Ping(true);
@@ -229,6 +231,14 @@ public sealed class PlayerLevelObject : LevelObject
             if (sprite != null) m_links.Add(sprite);
         }
         m_linksContainer.Transform.LocalPosition = new Vector3(0f, 0f, -0.1f);
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        m_links = new List<SpriteRenderer>();
+        m_linksContainer = null;
+        m_attachedExtended = null;
     }
 
     // --- Appearance -------------------------------------------------------------------------------------------

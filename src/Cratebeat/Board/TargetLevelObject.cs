@@ -27,7 +27,7 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
     private Transform? m_lerpTarget;
     private bool m_playerAttached;
     private TargetLevelObject[] m_chordTargets = Array.Empty<TargetLevelObject>();
-    private readonly List<SpriteRenderer> m_chordLinks = new();
+    private List<SpriteRenderer> m_chordLinks = new();
     private SceneObject? m_chordLinksContainer;
 
     /// <summary>The knob has been dragged to the end column. Final in play; only a rewind sets it back.</summary>
@@ -61,6 +61,16 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
     {
         base.UpdateColour();
         if (m_extendedEndSprite != null) m_extendedEndSprite.Colour = RowColour;
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        m_extendedEndSprite = map.RemapOrNull(m_extendedEndSprite);
+        m_chordLinks = new List<SpriteRenderer>();
+        m_chordTargets = Array.Empty<TargetLevelObject>();
+        m_chordLinksContainer = null;
+        m_lerpTarget = null;
     }
 
     public override void OnPostSpawn()
