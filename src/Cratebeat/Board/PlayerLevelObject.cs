@@ -18,6 +18,7 @@ public sealed class PlayerLevelObject : LevelObject
     public const string BACKFLIP_STATE = "Backflip";
     public const string FAILED_MOVE_STATE = "PlayerFailedMove";
     private static readonly int s_moveFailedHash = Engine.Animation.Animator.StringToHash(FAILED_MOVE_STATE);
+    private static readonly int s_backflipHash = Engine.Animation.Animator.StringToHash(BACKFLIP_STATE);
 
     public EaseType PivotEasing = EaseType.QuadInOut;
     public EaseType PlayerEasing = EaseType.QuadInOut;
@@ -290,6 +291,8 @@ public sealed class PlayerLevelObject : LevelObject
     public override void OnAnimationFinished(Engine.Animation.AnimatorStateInfo stateInfo)
     {
         base.OnAnimationFinished(stateInfo);
+        // The jump that opens (and closes) play: the player takes input once it has landed.
+        if (stateInfo.ShortNameHash == s_backflipHash) PlayerController.Instance?.OnAnimationFinished();
         if (PlayingFailedMove && stateInfo.ShortNameHash == s_moveFailedHash)
         {
             var animator = Animator;

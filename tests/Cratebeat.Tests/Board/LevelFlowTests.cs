@@ -24,7 +24,7 @@ public sealed class LevelFlowTests
         g.StepUntil(() =>
         {
             if (startedAt < 0 && g.Level.HasGameStarted) startedAt = g.Runtime.Clock.TimeAsDouble;
-            if (shown.Count > 0 && shown[^1].Value == 3 && !g.Players.IsInputEnabled) inputOffAtFirstBeat = true;
+            if (shown.Count >= 2 && !g.Level.HasGameStarted && !g.Players.IsInputEnabled) inputOffAtFirstBeat = true;
             return shown.Any(s => s.Value == 0) && shown[^1].Value == -1;
         }, 60 * 20);
         // The fresh attempt hides any countdown first.
@@ -129,7 +129,7 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
-    public void A_level_without_a_countdown_starts_after_the_intro_and_takes_input_at_once()
+    public void A_level_without_a_countdown_starts_after_the_intro_and_takes_input_once_the_players_have_jumped()
     {
         using var g = new GameplayFixture(Parse("name: t\nflags: no-countdown", "@$.-"), waitForInput: false);
         var values = new List<int>();
@@ -137,8 +137,13 @@ public sealed class LevelFlowTests
         g.StepUntil(() => g.Level.HasGameStarted, 60 * 10);
         Assert.DoesNotContain(values, v => v >= 0);
         Assert.False(g.Level.Animating);
-        g.Step();
-        Assert.True(g.Players.AcceptsInput);
+        // The players jump first; no key counts until they have landed.
+        Assert.False(g.Players.AcceptsInput);
+        g.Input.Press(Key.Right, 1);
+        g.Step(2);
+        Assert.Equal(0, g.Level.NumMoves);
+        int frames = g.StepUntil(() => g.Players.AcceptsInput, 120);
+        Assert.InRange(frames, 10, 40);
         g.Tap('R');
         Assert.True(g.Level.GameIsOver);
     }

@@ -19,6 +19,10 @@ public sealed class PlayedLevelsTests : IDisposable
     private readonly List<string> m_errors = new();
     private readonly Action<Log.Channel, string> m_sink;
 
+    // A whole run installs the real font metrics and translations; other tests expect what they found.
+    private readonly global::Cratebeat.Engine.UI.ITextMeasure? m_metrics = global::Cratebeat.Engine.UI.Text.Metrics;
+    private readonly global::Cratebeat.Engine.Localisation.Localiser? m_localiser = global::Cratebeat.Engine.Localisation.Localiser.Current;
+
     public PlayedLevelsTests()
     {
         m_sink = (c, line) => { if (c == Log.Channel.Error) m_errors.Add(line); };
@@ -27,6 +31,8 @@ public sealed class PlayedLevelsTests : IDisposable
 
     public void Dispose()
     {
+        global::Cratebeat.Engine.UI.Text.Metrics = m_metrics!;
+        global::Cratebeat.Engine.Localisation.Localiser.Current = m_localiser!;
         Log.RemoveSink(m_sink);
         Preferences.Open(null);
         try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
