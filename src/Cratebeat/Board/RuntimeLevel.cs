@@ -75,7 +75,8 @@ public sealed class RuntimeLevel
             if (ground && !disabled)
             {
                 var sprite = MakeGround(x, y);
-                GroundObjectCreatedHandler?.Invoke(new Vector2I(x, y), sprite, allEnabled);
+                // Without a ground template no tile was made, and there is nothing to announce.
+                if (m_ground[index] != null) GroundObjectCreatedHandler?.Invoke(new Vector2I(x, y), sprite, allEnabled);
             }
         }
         for (int i = 0; i < m_objects.Length; i++)
