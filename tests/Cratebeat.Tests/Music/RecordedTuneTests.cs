@@ -39,7 +39,10 @@ public sealed class RecordedTuneTests : IDisposable
         if (solve) args.AddRange(new[] { "--play", "solution" });
         Assert.True(HostOptions.TryParse(args, out var options, out string error), error);
         var host = new GameHost(options, Cratebeat.Content.ContentRegistry.RegisterAll);
-        foreach (var module in Program.CreateModules(options)) host.AddModule(module);
+        // Only what the music needs: the interface module would leave its fonts and language installed for later tests.
+        host.AddModule(new AudioModule());
+        var moves = Cratebeat.Board.MovePlayer.FromOptions(options);
+        if (moves != null) host.AddModule(moves);
         Assert.Equal(0, host.Run());
 
         var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).ToList();
