@@ -385,6 +385,8 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
             fade = m_whiteFlash.CurrentClipFirstEventTime;
         }
         Sequencer.Instance?.FadeOut(fade);
+        // The flash's own animation leaves the level; without a flash nothing else would, so leave from here.
+        if (m_whiteFlash == null) ReturnToMainMenu(true);
     }
 
     // --- Restart and return -----------------------------------------------------------------------------------

@@ -117,7 +117,11 @@ public sealed class MovePlayer : IHostModule
         m_host = host;
         m_input = host.ScriptedInput;
         if (m_moves != null && m_input == null)
-            Log.Warning("--play replays moves only with --headless; in a window, play with the arrow keys");
+        {
+            // In a window the replayed keys are laid over the real keyboard.
+            m_input = new ScriptedInputSource();
+            Input.SetSource(new ReplayInputSource(Input.Source, m_input));
+        }
     }
 
     public void OnBeforeFrame()

@@ -177,8 +177,7 @@ public sealed class LevelFlowTests
         g.Input.Click(System.Numerics.Vector2.Zero);
         g.Step(3);
         Assert.Equal(1, g.CountEvents(EventManager.Event.UIClick));
-        // Leaving is the white flash's to start; the return itself runs the same way from here.
-        g.Level.ReturnToMainMenu(false);
+        // With no white flash to hand over to, the tap itself leaves once the success sound has played.
         g.StepUntil(() => g.CountEvents(EventManager.Event.ReturnToMainMenu) == 1, 600);
         g.StepUntil(() => g.Level.LevelData?.AssetName == "Onboard1" && g.Level.HasGameStarted, 60 * 20);
         Assert.Equal(0, g.Level.NumMoves);
