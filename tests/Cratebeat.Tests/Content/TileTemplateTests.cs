@@ -99,14 +99,15 @@ public class TileTemplateTests
     }
 
     [Theory]
-    [InlineData(TileTemplates.CHORD_LINK_CRATE)]
-    [InlineData(TileTemplates.CHORD_LINK_TARGET)]
-    [InlineData(TileTemplates.EXTENDED_LINE)]
-    [InlineData(TileTemplates.EXTENDED_SHADOW_LINE)]
-    public void Link_and_line_pieces_are_single_sprites(string path)
+    [InlineData(TileTemplates.CHORD_LINK_CRATE, BatchType.CrateChordLink)]
+    [InlineData(TileTemplates.CHORD_LINK_TARGET, BatchType.Target)]
+    [InlineData(TileTemplates.EXTENDED_LINE, BatchType.Target)]
+    [InlineData(TileTemplates.EXTENDED_SHADOW_LINE, BatchType.Target)]
+    public void Link_and_line_pieces_are_single_sprites_in_the_material_of_the_batch_they_join(string path, BatchType batch)
     {
-        var obj = Resources.LoadTemplate(path)!.Instantiate();
-        Assert.NotNull(obj.GetComponent<SpriteRenderer>()?.Sprite);
+        var sr = Resources.LoadTemplate(path)!.Instantiate().GetComponent<SpriteRenderer>();
+        Assert.NotNull(sr?.Sprite);
+        Assert.Same(BoardMaterials.For(batch), sr!.Material);
     }
 
     [Fact]

@@ -77,10 +77,12 @@ public static class TileTemplates
         Register(LevelObjectData.Type.Pivot, BoardAtlas.PIVOT, BatchType.Pivot, PIVOT_ORDER, updateColour: false, ColourSet.ColourType.CrateDefaultColour);
         Register(LevelObjectData.Type.Arm, BoardAtlas.ARM, BatchType.Pivot, PIVOT_ORDER, updateColour: false, ColourSet.ColourType.CrateDefaultColour);
         Register(LevelObjectData.Type.Beat, BoardAtlas.BEAT, BatchType.Crate, CRATE_ORDER, updateColour: false, ColourSet.ColourType.CrateDefaultColour);
-        Resources.RegisterTemplate(CHORD_LINK_CRATE, root => BuildPiece(root, BoardAtlas.CHORD_LINK, LINK_ORDER));
-        Resources.RegisterTemplate(CHORD_LINK_TARGET, root => BuildPiece(root, BoardAtlas.TARGET_LINK, TARGET_ORDER - 1));
-        Resources.RegisterTemplate(EXTENDED_LINE, root => BuildPiece(root, BoardAtlas.EXTENDED_LINE, TARGET_ORDER));
-        Resources.RegisterTemplate(EXTENDED_SHADOW_LINE, root => BuildPiece(root, BoardAtlas.EXTENDED_LINE, TARGET_ORDER - 1));
+        // Pieces that join a batch share its material: drawn by themselves they still merge into its draw call
+        // (neighbours in draw order with one texture and material go out together, whatever their sorting order).
+        Resources.RegisterTemplate(CHORD_LINK_CRATE, root => BuildPiece(root, BoardAtlas.CHORD_LINK, LINK_ORDER, BatchType.CrateChordLink));
+        Resources.RegisterTemplate(CHORD_LINK_TARGET, root => BuildPiece(root, BoardAtlas.TARGET_LINK, TARGET_ORDER - 1, BatchType.Target));
+        Resources.RegisterTemplate(EXTENDED_LINE, root => BuildPiece(root, BoardAtlas.EXTENDED_LINE, TARGET_ORDER, BatchType.Target));
+        Resources.RegisterTemplate(EXTENDED_SHADOW_LINE, root => BuildPiece(root, BoardAtlas.EXTENDED_LINE, TARGET_ORDER - 1, BatchType.Target));
     }
 
     public static string PathOf(LevelObjectData.Type type) => FOLDER + "/" + type;
@@ -127,11 +129,12 @@ public static class TileTemplates
         animator.Enabled = false;
     }
 
-    private static void BuildPiece(SceneObject root, string sprite, int order)
+    private static void BuildPiece(SceneObject root, string sprite, int order, BatchType batch)
     {
         var sr = root.AddComponent<SpriteRenderer>();
         sr.Sprite = BoardAtlas.Get(sprite);
         sr.SortingOrder = order;
+        sr.Material = BoardMaterials.For(batch);
     }
 
     // --- Animators -----------------------------------------------------------------------------
