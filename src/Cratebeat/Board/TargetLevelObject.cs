@@ -22,7 +22,14 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
     public AudioClip? m_extendClip;
     public AudioClip? m_retractClip;
 
+    /// <summary>Draw order of the line and knob, just over the target; their shadows just under it.</summary>
+    public const int KNOB_ORDER_OFFSET = 1;
+    private const float LINE_START = 0.4f;
+
     private TargetLevelObjectData? m_targetData;
+    private SceneObject? m_extendedLine;
+    private SceneObject? m_extendedLineShadow;
+    private SceneObject? m_extendedLineShadowEnd;
     private bool m_doLerp;
     private Transform? m_lerpTarget;
     private bool m_playerAttached;
@@ -52,7 +59,83 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         m_playerAttached = false;
         if (m_extendedEndSprite != null) m_extendedEndSprite.SceneObject.SetActive(IsExtended);
         base.Spawn(data, root, x, y, runtimeLevel);
-        if (IsExtended && m_extendedEndSprite != null) m_extendedEndSprite.Transform.Position = KnobHome();
+        if (IsExtended) CreateExtended();
+    }
+
+    /// <summary>
+    /// The extended target's parts: a dark track to the end column with a dark knob waiting there, and the
+    /// coloured line and knob the player drags along it.
+    /// </summary>
+    private void CreateExtended()
+    {
+        var lc = LevelController.Instance;
+        var colours = ColourSet.Current;
+        int order = (Sprite?.SortingOrder ?? 0) + KNOB_ORDER_OFFSET;
+        float length = ExtendedEndX - Position.x - 0.5f;
+        float z = Transform.Position.Z;
+
+        m_extendedLineShadow ??= MakePart("ExtendedLineShadow", lc?.ExtendedTargetShadowLineTemplate, false);
+        m_extendedLineShadow.Transform.LocalScale = new System.Numerics.Vector3(Math.Max(0f, length), 1f, 1f);
+        m_extendedLineShadow.Transform.LocalPosition = new Vector3(length * 0.5f + LINE_START, 0f, 0f);
+        Colour(m_extendedLineShadow, colours.m_miscDarkColours, order - 2);
+
+        m_extendedLineShadowEnd ??= MakePart("ExtendedKnobShadow", null, true);
+        m_extendedLineShadowEnd.Transform.Position = new Vector3(ExtendedEndX, -Position.y, z);
+        Colour(m_extendedLineShadowEnd, colours.m_miscDarkColours, order - 1);
+
+        m_extendedLine ??= MakePart("ExtendedLine", lc?.ExtendedTargetLineTemplate, false);
+        Colour(m_extendedLine, RowColour, order);
+
+        if (m_extendedEndSprite == null)
+        {
+            var knob = MakePart("ExtendedKnob", null, true);
+            m_extendedEndSprite = knob.GetComponent<SpriteRenderer>();
+        }
+        if (m_extendedEndSprite != null)
+        {
+            m_extendedEndSprite.SceneObject.SetActive(true);
+            m_extendedEndSprite.Transform.Position = KnobHome();
+            m_extendedEndSprite.Colour = RowColour;
+            m_extendedEndSprite.SortingOrder = order + 1;
+        }
+        UpdateLine(following: false);
+    }
+
+    private SceneObject MakePart(string name, Template? template, bool knob)
+    {
+        SceneObject part;
+        if (template != null) part = template.Instantiate(Transform);
+        else
+        {
+            part = SceneObject.Create(name, Transform);
+            part.AddComponent<SpriteRenderer>().Sprite = knob
+                ? BoardAtlas.Get(BoardAtlas.KNOB) : BoardAtlas.Get(BoardAtlas.EXTENDED_LINE);
+        }
+        part.Name = name;
+        part.Transform.LocalPosition = Vector3.Zero;
+        return part;
+    }
+
+    private static void Colour(SceneObject part, Colour colour, int order)
+    {
+        var sprite = part.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        if (sprite == null) return;
+        sprite.Colour = colour;
+        sprite.SortingOrder = order;
+    }
+
+    /// <summary>The line runs from the target to the knob (to just behind it while the player drags it).</summary>
+    private void UpdateLine(bool following)
+    {
+        if (m_extendedLine == null || m_extendedEndSprite == null) return;
+        float l = m_extendedEndSprite.Transform.Position.X - Transform.Position.X - (following ? 0.5f : 0f);
+        if (l <= 0f)
+        {
+            m_extendedLine.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+            return;
+        }
+        m_extendedLine.Transform.LocalScale = new Vector3(l, 1f, 1f);
+        m_extendedLine.Transform.LocalPosition = new Vector3(l * 0.5f + LINE_START, 0f, 0f);
     }
 
     private Vector3 KnobHome() => new(Position.x, -Position.y, m_extendedEndSprite?.Transform.Position.Z ?? Transform.Position.Z);
@@ -71,6 +154,7 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         m_chordTargets = Array.Empty<TargetLevelObject>();
         m_chordLinksContainer = null;
         m_lerpTarget = null;
+        m_extendedLine = m_extendedLineShadow = m_extendedLineShadowEnd = null;
     }
 
     public override void OnPostSpawn()
@@ -165,6 +249,12 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         if (!IsExtended || !IsExtendedInPosition || m_extendedEndSprite == null) return;
         var knob = m_extendedEndSprite.Transform;
         knob.Position = new Vector3(ExtendedEndX, -Position.y, knob.Position.Z);
+        if (m_extendedLine != null)
+        {
+            float length = ExtendedEndX - Position.x - 0.5f;
+            m_extendedLine.Transform.LocalScale = new Vector3(length, 1f, 1f);
+            m_extendedLine.Transform.LocalPosition = new Vector3(length * 0.5f + LINE_START, 0f, 0f);
+        }
     }
 
     protected internal override void Tick()
@@ -179,12 +269,14 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         var goal = new Vector3(m_lerpTarget.Position.X, p.Y, m_lerpTarget.Position.Z);
         float k = Math.Clamp(KNOB_FOLLOW_RATE * Runtime.Clock.DeltaTime, 0f, 1f);
         var next = Vector3.Lerp(p, goal, k);
+        bool following = !ReferenceEquals(m_lerpTarget, Transform);
         if (Vector3.Distance(next, goal) < KNOB_SNAP_DISTANCE)
         {
             next = goal;
             m_doLerp = false;
         }
         knob.Position = next;
+        UpdateLine(following && m_doLerp);
     }
 }
 
