@@ -56,13 +56,16 @@ public sealed class FirstRunTests : IDisposable
         Assert.True(condition(), $"{what} did not happen within {maxFrames} frames; errors: {string.Join(" | ", m_log.Errors)}");
     }
 
+    private int m_returns;
+
     private void Boot()
     {
         m_runtime.Scenes.SetActiveScene(m_runtime.Scenes.LoadNow(Cratebeat.Core.Boot.STARTUP_SCENE));
         StepUntil(() => Cratebeat.Core.Boot.IsSystemInitialised, 600, "start-up");
+        EventManager.Instance!.RegisterEventCallback(EventManager.Event.ReturnToMainMenu, _ => m_returns++);
     }
 
-    /// <summary>Plays the current level's stored solution through the arrow keys, then leaves as the end flash does.</summary>
+    /// <summary>Plays the current level's stored solution through the arrow keys, then leaves it.</summary>
     private void SolveAndLeave()
     {
         var level = LevelController.Instance!;
@@ -77,8 +80,13 @@ public sealed class FirstRunTests : IDisposable
             StepUntil(() => !PlayerController.Instance!.MoveIsSetup, 240, "move " + m);
         }
         StepUntil(() => level.GameIsOver, 60, name + " completing");
-        level.ReturnToMainMenu(false);
-        StepUntil(() => !level.ReturningToMainMenu, 60 * 10, "leaving " + name);
+        int returns = m_returns;
+        Step(90);
+        // The player taps once a level is over, and the level is left. The splash waits for no tap: its scene's
+        // closing animation leaves it, which is played here by its call.
+        if (level.LevelData!.IsSplash) level.ReturnToMainMenu(true);
+        else m_input.Click(new System.Numerics.Vector2(270, 480));
+        StepUntil(() => m_returns > returns, 60 * 10, "leaving " + name);
         Step(3);
     }
 
