@@ -97,6 +97,12 @@ public sealed class SampleSet : Singleton<SampleSet>
 
     private void Fill(SynthClips clips)
     {
+        EnsureRows(ref m_crateNotes);
+        EnsureRows(ref m_targetNotes);
+        EnsureRows(ref m_targetExtendedNotes);
+        EnsureRows(ref m_goalExtendedNotes);
+        EnsureRows(ref m_goalNotes);
+        EnsureRows(ref m_drums);
         for (int row = 0; row < ROWS; row++)
         {
             m_crateNotes[row] = clips.Row(SynthBank.Names.CRATE, row);
@@ -109,7 +115,7 @@ public sealed class SampleSet : Singleton<SampleSet>
         m_beatOffTarget = clips.Get(SynthBank.Names.BEAT_OFF_TARGET);
         m_beatTarget = clips.Get(SynthBank.Names.BEAT_TARGET);
         m_failState = clips.Get(SynthBank.Names.FAIL_STATE);
-        if (m_starClips.Length != SynthBank.STAR_COUNT) m_starClips = new AudioClip?[SynthBank.STAR_COUNT];
+        if (m_starClips == null || m_starClips.Length != SynthBank.STAR_COUNT) m_starClips = new AudioClip?[SynthBank.STAR_COUNT];
         for (int i = 0; i < SynthBank.STAR_COUNT; i++) m_starClips[i] = clips.Get(SynthBank.Names.Star(i));
     }
 
@@ -119,7 +125,7 @@ public sealed class SampleSet : Singleton<SampleSet>
     /// <summary>The sound of star <paramref name="index"/>; past the last clip the last one repeats.</summary>
     public AudioClip? StarClip(int index)
     {
-        if (m_starClips.Length == 0) return null;
+        if (m_starClips == null || m_starClips.Length == 0) return null;
         return m_starClips[Math.Clamp(index, 0, m_starClips.Length - 1)];
     }
 
@@ -133,7 +139,7 @@ public sealed class SampleSet : Singleton<SampleSet>
     {
         note = default;
         if (onTarget || !OnBoard(row)) return false;
-        note = failState ? new Note(m_failState, 1f, 0f, RandomFailStatePitch()) : new Note(m_crateNotes[row], 1f, 0f, 1f);
+        note = failState ? new Note(m_failState, 1f, 0f, RandomFailStatePitch()) : new Note(Entry(m_crateNotes, row), 1f, 0f, 1f);
         return true;
     }
 
@@ -152,12 +158,13 @@ public sealed class SampleSet : Singleton<SampleSet>
         int count = 0;
         if (hasCrate || editorActive)
         {
-            if (extended) Put(ref count, ref first, ref second, new Note(m_goalExtendedNotes[row], 0.8f, fade, 1f));
-            if (m_goalNotes[row] != null) Put(ref count, ref first, ref second, new Note(m_goalNotes[row], 0.75f, 0f, 1f));
+            if (extended) Put(ref count, ref first, ref second, new Note(Entry(m_goalExtendedNotes, row), 0.8f, fade, 1f));
+            var goal = Entry(m_goalNotes, row);
+            if (goal != null) Put(ref count, ref first, ref second, new Note(goal, 0.75f, 0f, 1f));
             return count;
         }
-        Put(ref count, ref first, ref second, new Note(m_targetNotes[row], 1f, 0f, 1f));
-        if (extended && extensionInPosition) Put(ref count, ref first, ref second, new Note(m_targetExtendedNotes[row], 1f, fade, 1f));
+        Put(ref count, ref first, ref second, new Note(Entry(m_targetNotes, row), 1f, 0f, 1f));
+        if (extended && extensionInPosition) Put(ref count, ref first, ref second, new Note(Entry(m_targetExtendedNotes, row), 1f, fade, 1f));
         return count;
     }
 
@@ -166,7 +173,7 @@ public sealed class SampleSet : Singleton<SampleSet>
     {
         note = default;
         if (!OnBoard(row)) return false;
-        note = onTarget || editorActive ? new Note(m_drums[row], 1f, 0f, 1f) : new Note(m_beatOffTarget, 1f, 0f, 1f);
+        note = onTarget || editorActive ? new Note(Entry(m_drums, row), 1f, 0f, 1f) : new Note(m_beatOffTarget, 1f, 0f, 1f);
         return true;
     }
 
@@ -180,6 +187,14 @@ public sealed class SampleSet : Singleton<SampleSet>
     }
 
     private static bool OnBoard(int row) => (uint)row < ROWS;
+
+    private static void EnsureRows(ref AudioClip?[] rows)
+    {
+        if (rows == null || rows.Length != ROWS) rows = new AudioClip?[ROWS];
+    }
+
+    /// <summary>A row's entry; a row array that content left short (or unset) reads as empty there, not as a crash.</summary>
+    private static AudioClip? Entry(AudioClip?[]? rows, int row) => rows != null && row < rows.Length ? rows[row] : null;
 
     private static void Put(ref int count, ref Note first, ref Note second, Note note)
     {

@@ -236,6 +236,24 @@ public class SampleSetTests
         if (sounds) Assert.Same(set.BeatTarget, note.Clip);
     }
 
+    [Fact]
+    public void Row_arrays_that_content_left_short_read_as_empty_and_a_voicing_restores_them()
+    {
+        _ = new Runtime();
+        var set = SceneObject.Create("SampleSet").AddComponent(new SampleSet { m_voicing = null });
+        set.m_goalNotes = new AudioClip?[4];
+        set.m_crateNotes = null!;
+        set.m_starClips = null!;
+        Assert.True(set.CrateSound(9, false, false, out var crate));
+        Assert.Null(crate.Clip);
+        Assert.Equal(0, set.TargetSounds(9, true, false, false, false, 0, 0.1f, out _, out _));
+        Assert.Null(set.StarClip(0));
+        set.UseVoicing(SynthVoicing.Studio, waitForIt: true);
+        Assert.Equal(SampleSet.ROWS, set.GoalNotes.Length);
+        Assert.NotNull(set.CrateNotes[9]);
+        Assert.Equal(SynthBank.STAR_COUNT, set.StarClips.Length);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(16)]
