@@ -29,7 +29,6 @@ public sealed class MovePlayer : IHostModule
     private int m_next;
     private int m_framesInPhase;
     private float m_settle;
-    private bool m_warnedUndo;
     private int m_lastMoves = -1, m_lastLoops = -1, m_lastRefused = -1;
     private bool? m_lastComplete;
 
@@ -109,6 +108,7 @@ public sealed class MovePlayer : IHostModule
         'D' => Key.Down,
         'L' => Key.Left,
         'R' => Key.Right,
+        'Z' => Key.Z,
         _ => Key.None,
     };
 
@@ -144,7 +144,8 @@ public sealed class MovePlayer : IHostModule
             case Phase.WaitingForMoveEnd:
                 // Two polls see the key go down and come up; then the move runs to its end.
                 if (m_framesInPhase <= 2) break;
-                if (pc.MoveIsSetup && m_framesInPhase < MAX_FRAMES_PER_MOVE) break;
+                bool busy = pc.MoveIsSetup || (UndoController.Instance?.IsRewinding ?? false);
+                if (busy && m_framesInPhase < MAX_FRAMES_PER_MOVE) break;
                 m_phase = Phase.Pressing;
                 m_framesInPhase = 0;
                 goto case Phase.Pressing;
@@ -160,13 +161,6 @@ public sealed class MovePlayer : IHostModule
     private void PressNext()
     {
         char move = m_moves![m_next++];
-        if (move == 'Z')
-        {
-            // Undo is not part of this game yet; the letter is passed over so the rest still plays.
-            if (!m_warnedUndo) Log.Warning("--play: undo (Z) is not available; those moves are skipped");
-            m_warnedUndo = true;
-            return;
-        }
         var key = KeyFor(move);
         if (m_input != null) m_input.Press(key, 1);
         m_phase = Phase.WaitingForMoveEnd;

@@ -413,7 +413,8 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         if (first) done = true;
         if (done)
         {
-            if (!anyMoved) m_inputController?.Reset();
+            if (anyMoved) UndoController.Instance?.AddMove();
+            else m_inputController?.Reset();
             m_moveHasBegun = m_moveIsSetup = m_anyPlayerMoving = false;
             for (int i = 0; i < m_players.Count; i++)
             {

@@ -21,6 +21,7 @@ public static class StartupScene
         o.AddComponent<PlayerInputController>();
         o.AddComponent<SwipeController>();
         o.AddComponent<KeyCommands>();
+        o.AddComponent<UndoController>();
     });
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Boot.STARTUP_SCENE, Build);
