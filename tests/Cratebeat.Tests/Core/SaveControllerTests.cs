@@ -134,6 +134,21 @@ public sealed class SaveControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_record_that_cannot_be_written_is_reported_and_the_stored_one_is_kept()
+    {
+        var pack = TwoLevelPack();
+        pack.m_levels[0].CompleteCount = 1;
+        m_save.SavePackData(pack);
+        string stored = Preferences.GetString("PackP");
+
+        pack.m_levels[1].m_levelData!.m_guidBytes = new byte[3]; // a level that lost its identity
+        pack.m_levels[0].CompleteCount = 2;
+        m_save.SavePackData(pack);
+        Assert.StartsWith("Failed to serialise level pack 'PackP' to a byte array", Assert.Single(m_log.Errors));
+        Assert.Equal(stored, Preferences.GetString("PackP"));
+    }
+
+    [Fact]
     public void Nothing_stored_leaves_the_defaults_and_counts_as_loaded()
     {
         var pack = TwoLevelPack();
