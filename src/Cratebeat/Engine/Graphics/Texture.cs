@@ -34,6 +34,28 @@ public class Texture
 
     public void MarkChanged() => Version++;
 
+    private static readonly List<Texture> s_released = new();
+    private bool m_releasePending;
+
+    /// <summary>
+    /// Frees the device copy at the start of the next drawn frame (a level's thumbnail once its list is gone, say).
+    /// The texture stays usable: drawing it again uploads it afresh.
+    /// </summary>
+    public void Release()
+    {
+        if (m_releasePending) return;
+        m_releasePending = true;
+        s_released.Add(this);
+    }
+
+    /// <summary>Hands the back end every texture released since it last asked, and forgets them.</summary>
+    internal static void TakeReleased(List<Texture> into)
+    {
+        foreach (var t in s_released) t.m_releasePending = false;
+        into.AddRange(s_released);
+        s_released.Clear();
+    }
+
     /// <summary>One opaque white pixel: what untextured quads and meshes sample.</summary>
     public static Texture White => s_white ??= new Texture("White", 1, 1, new byte[] { 255, 255, 255, 255 });
 

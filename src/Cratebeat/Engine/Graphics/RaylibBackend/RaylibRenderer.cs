@@ -31,6 +31,8 @@ internal sealed class RaylibRenderer : IDisposable
     }
 
     private readonly List<Texture> m_uploaded = new();
+    private readonly List<Texture> m_released = new();
+    private readonly List<RenderTexture> m_targets = new();
     private readonly List<DeviceShader> m_shaders = new();
     private readonly List<Camera> m_cameras = new();
     private readonly List<Camera> m_toTextures = new(), m_underEffects = new(), m_overEffects = new();
@@ -117,9 +119,9 @@ internal sealed class RaylibRenderer : IDisposable
         return dt.Texture.Id;
     }
 
-    private static DeviceTarget TargetFor(RenderTexture rt)
+    private DeviceTarget TargetFor(RenderTexture rt)
     {
-        if (rt.DeviceHandle is not DeviceTarget dt) { dt = new DeviceTarget(); rt.DeviceHandle = dt; }
+        if (rt.DeviceHandle is not DeviceTarget dt) { dt = new DeviceTarget(); rt.DeviceHandle = dt; m_targets.Add(rt); }
         if (dt.Width != rt.Width || dt.Height != rt.Height)
         {
             if (dt.Target.Id != 0) Raylib.UnloadRenderTexture(dt.Target);
@@ -162,6 +164,7 @@ internal sealed class RaylibRenderer : IDisposable
     public int RenderFrame(Runtime runtime, string? screenshotPath = null)
     {
         DrawCalls = 0;
+        FreeReleased();
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         if (sw > 0 && sh > 0) Screen.SetSize(sw, sh);
         sw = Screen.Width; sh = Screen.Height;
@@ -520,11 +523,34 @@ internal sealed class RaylibRenderer : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
+    private void FreeReleased()
+    {
+        Texture.TakeReleased(m_released);
+        foreach (var t in m_released) Free(t);
+        m_released.Clear();
+    }
+
+    private void Free(Texture t)
+    {
+        if (t.DeviceHandle is DeviceTexture dt)
+        {
+            if (dt.Texture.Id != 0) Raylib.UnloadTexture(dt.Texture);
+            m_uploaded.Remove(t);
+        }
+        else if (t.DeviceHandle is DeviceTarget target)
+        {
+            if (target.Target.Id != 0) Raylib.UnloadRenderTexture(target.Target);
+            if (t is RenderTexture rt) m_targets.Remove(rt);
+        }
+        t.DeviceHandle = null;
+    }
+
     public void Dispose()
     {
-        foreach (var t in m_uploaded)
-            if (t.DeviceHandle is DeviceTexture dt && dt.Texture.Id != 0) { Raylib.UnloadTexture(dt.Texture); t.DeviceHandle = null; }
+        for (int i = m_uploaded.Count - 1; i >= 0; i--) Free(m_uploaded[i]);
+        for (int i = m_targets.Count - 1; i >= 0; i--) Free(m_targets[i]);
         m_uploaded.Clear();
+        m_targets.Clear();
         foreach (var s in m_shaders) if (s.Valid) Raylib.UnloadShader(s.Shader);
         m_shaders.Clear();
         if (m_targetsWidth != 0)
