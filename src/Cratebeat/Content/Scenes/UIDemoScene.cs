@@ -102,7 +102,7 @@ public static class UIDemoScene
         }
         top += 48f + 24f;
 
-        // A list longer than its window: drag it, flick it, or walk it with the arrows.
+        // A list longer than its window: drag it, flick it, or walk it with the arrows (it follows the selection).
         Header(root, "UIDemo/Levels", ref top);
         const float listHeight = 264f;
         var viewRect = Row(root, "LevelList", top, listHeight);
@@ -123,7 +123,6 @@ public static class UIDemoScene
             var row = MakeLevelRow(content.Transform, i, pad + i * (rowHeight + rowGap), rowHeight);
             int n = i + 1;
             row.Clicked.AddListener(() => status.SetArguments(Localiser.Current.Format("UIDemo/Level", n) ?? "?"));
-            row.SceneObject.AddComponent<KeepInView>().Init(view);
         }
         top += listHeight + 24f;
 
@@ -451,35 +450,6 @@ public static class UIDemoScene
             float width = MathF.Min(m_canvas.Width, MAX_COLUMN_WIDTH);
             if (width > 0f && m_rect.SizeDelta.X != width) m_rect.SizeDelta = new Vector2(width, 0f);
         }
-    }
-
-    /// <summary>Moves the list so a row that takes the selection by keys is fully in view.</summary>
-    private sealed class KeepInView : Component, ISelectionReceiver
-    {
-        private ScrollView m_view = null!;
-
-        public void Init(ScrollView view) => m_view = view;
-
-        public void OnSelect(UIEvent e)
-        {
-            if (e.FromPointer || m_view.Content == null) return;
-            var rect = GetComponent<UIRect>()!;
-            Span<Vector3> c = stackalloc Vector3[4];
-            rect.GetWorldCorners(c);
-            var vt = m_view.Viewport.Transform;
-            float lo = vt.InverseTransformPoint(c[0]).Y, hi = vt.InverseTransformPoint(c[2]).Y;
-            var view = m_view.Viewport.Rect;
-            const float margin = 8f;
-            float shift = 0f;
-            if (hi > view.YMax - margin) shift = view.YMax - margin - hi;
-            else if (lo < view.YMin + margin) shift = view.YMin + margin - lo;
-            if (shift == 0f) return;
-            m_view.StopMovement();
-            var content = m_view.Content;
-            content.AnchoredPosition += new Vector2(0f, shift);
-        }
-
-        public void OnDeselect(UIEvent e) { }
     }
 
     /// <summary>The list's scroll bar thumb: as tall as the share of the list in view, placed by the scroll position.</summary>

@@ -18,6 +18,7 @@ public sealed class ScrollView : Component, IDragReceiver
     private Vector2 m_contentStart;
     private Vector2 m_lastPosition;
     private bool m_hasLast;
+    private SceneObject? m_lastSelected;
 
     public UIRect? Content { get; set; }
     public UIRect Viewport { get => m_viewport ?? SceneObject.GetComponent<UIRect>() ?? SceneObject.AddComponent<UIRect>(); set => m_viewport = value; }
@@ -32,6 +33,14 @@ public sealed class ScrollView : Component, IDragReceiver
 
     /// <summary>Raised with the normalised position whenever the content moves.</summary>
     public UIAction<Vector2> ValueChanged { get; private set; } = new();
+
+    /// <summary>
+    /// When a control inside the content takes the selection by keys or code, the content moves so the control
+    /// shows whole. A selection made by pressing on a row leaves the list where it is, so a drag can begin there.
+    /// </summary>
+    public bool FollowSelection { get; set; } = true;
+    /// <summary>Room kept between a followed control and the viewport's edge.</summary>
+    public float FollowMargin { get; set; } = 8f;
 
     public Vector2 Velocity { get => m_velocity; set => m_velocity = value; }
     public bool IsDragging => m_dragging;
@@ -209,11 +218,55 @@ public sealed class ScrollView : Component, IDragReceiver
         return new Vector2(l.X, l.Y);
     }
 
+    // --- Following the selection ------------------------------------------------------------------------
+
+    /// <summary>Moves the content the least distance that shows <paramref name="target"/> whole (with the margin).</summary>
+    public void ScrollIntoView(UIRect target)
+    {
+        if (Content == null || target.IsDestroyed) return;
+        Span<Vector3> c = stackalloc Vector3[4];
+        target.GetWorldCorners(c);
+        var vt = Viewport.Transform;
+        var a = vt.InverseTransformPoint(c[0]);
+        var b = vt.InverseTransformPoint(c[2]);
+        var view = ViewBounds;
+        float m = FollowMargin;
+        var shift = new Vector2(
+            Horizontal ? AxisShift(MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), view.XMin + m, view.XMax - m) : 0f,
+            Vertical ? AxisShift(MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y), view.YMin + m, view.YMax - m) : 0f);
+        if (shift == Vector2.Zero) return;
+        StopMovement();
+        MoveContent(shift);
+    }
+
+    private static float AxisShift(float lo, float hi, float viewLo, float viewHi)
+    {
+        // Taller than the view: line its top (or left) up with the view's.
+        if (hi - lo > viewHi - viewLo) return viewHi - hi;
+        if (hi > viewHi) return viewHi - hi;
+        if (lo < viewLo) return viewLo - lo;
+        return 0f;
+    }
+
+    private void FollowSelected()
+    {
+        var es = EventSystem.Current;
+        var selected = es?.CurrentSelected;
+        if (selected == m_lastSelected) return;
+        m_lastSelected = selected;
+        if (selected == null || Content == null || m_dragging) return;
+        if (es!.Pointer.PressTarget != null || es.Pointer.DragTarget != null) return;
+        if (!selected.Transform.IsChildOf(Content.Transform) || selected == Content.SceneObject) return;
+        var rect = selected.GetComponent<UIRect>();
+        if (rect != null) ScrollIntoView(rect);
+    }
+
     // --- Per frame ----------------------------------------------------------------------------------------
 
     protected internal override void LateTick()
     {
         if (Content == null) return;
+        if (FollowSelection) FollowSelected();
         float dt = Runtime.Clock.UnscaledDeltaTime;
         if (dt <= 0f) return;
         var pos = ContentBounds().Min;

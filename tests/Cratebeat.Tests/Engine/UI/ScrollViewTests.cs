@@ -154,4 +154,50 @@ public class ScrollViewTests
         Assert.Equal(7, list.Count);
         Assert.False(view.MaskEnabled);
     }
+
+    private static (float Bottom, float Top) RowInView(ScrollView view, string name, UIFixture ui)
+    {
+        var row = ui.Root.Find("View")!.Find("Content")!.Find(name)!.SceneObject.GetComponent<UIRect>()!;
+        Span<Vector3> c = stackalloc Vector3[4];
+        row.GetWorldCorners(c);
+        return (c[0].Y, c[1].Y);
+    }
+
+    [Fact]
+    public void Walking_the_rows_with_keys_scrolls_each_one_into_view_and_back()
+    {
+        var (ui, view, content, _) = Column();
+        ui.Events.SetSelected(ui.Root.Find("View")!.Find("Content")!.Find("Item0")!.SceneObject);
+        ui.Frames();
+        for (int i = 1; i <= 4; i++)
+        {
+            ui.Tap(Cratebeat.Engine.Input.Key.Down);
+            Assert.Equal("Item" + i, ui.Events.CurrentSelected!.Name);
+            var (bottom, top) = RowInView(view, "Item" + i, ui);
+            Assert.InRange(bottom, 100f + view.FollowMargin - 0.01f, 300f);
+            Assert.InRange(top, 100f, 300f - view.FollowMargin + 0.01f);
+        }
+        Assert.True(ContentBottom(content) > -400f + 150f, "the list moved down by rows");
+        for (int i = 3; i >= 0; i--) ui.Tap(Cratebeat.Engine.Input.Key.Up);
+        var (_, firstTop) = RowInView(view, "Item0", ui);
+        Assert.InRange(firstTop, 100f, 300f - view.FollowMargin + 0.01f);
+    }
+
+    [Fact]
+    public void A_row_selected_by_pressing_on_it_does_not_jump_and_following_can_be_switched_off()
+    {
+        var (ui, view, content, clicks) = Column();
+        ui.Click(new Vector2(200, 105)); // Item1 shows from 100 to 190: press it near its lower edge
+        Assert.Equal(new[] { "Item1" }, clicks);
+        Assert.Equal(-400f, ContentBottom(content), 3);
+
+        view.FollowSelection = false;
+        ui.Events.SetSelected(ui.Root.Find("View")!.Find("Content")!.Find("Item4")!.SceneObject);
+        ui.Frames(2);
+        Assert.Equal(-400f, ContentBottom(content), 3);
+
+        view.ScrollIntoView(ui.Root.Find("View")!.Find("Content")!.Find("Item4")!.SceneObject.GetComponent<UIRect>()!);
+        var (bottom, _) = RowInView(view, "Item4", ui);
+        Assert.Equal(100f + view.FollowMargin, bottom, 3);
+    }
 }
