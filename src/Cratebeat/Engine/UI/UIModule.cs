@@ -13,10 +13,15 @@ public sealed class UIModule : IHostModule
     public const string LANGUAGE_KEY = "Language";
 
     private Localiser? m_localiser;
+    private Localiser? m_previousLocaliser;
+    private ITextMeasure? m_previousMetrics;
 
     public void OnHostStarted(GameHost host)
     {
         _ = host;
+        // Put back on stop, so a run inside a longer process (tests, tools) leaves nothing behind.
+        m_previousLocaliser = Localiser.Current;
+        m_previousMetrics = Text.Metrics;
         Text.Metrics = UIFonts.CreateMeasure() ?? ApproximateTextMeasure.Instance;
 
         var lib = new Localiser();
@@ -39,6 +44,10 @@ public sealed class UIModule : IHostModule
     public void OnHostStopping()
     {
         if (m_localiser != null) m_localiser.LanguageChanged -= Remember;
+        if (m_localiser != null && Localiser.Current == m_localiser && m_previousLocaliser != null) Localiser.Current = m_previousLocaliser;
+        if (m_previousMetrics != null) Text.Metrics = m_previousMetrics;
         m_localiser = null;
+        m_previousLocaliser = null;
+        m_previousMetrics = null;
     }
 }
