@@ -64,7 +64,9 @@ public sealed class CrateLevelObject : LevelObject
     public void SetSpriteColour()
     {
         if (Sprite == null) return;
-        Sprite.Colour = CrateColour(Position, HasTarget);
+        var colour = CrateColour(Position, HasTarget);
+        Sprite.Colour = colour;
+        if (IsBatched) m_batch!.SetColour(m_batchHandle, colour);
     }
 
     private Colour CrateColour(Vector2I cell, bool onTarget)
@@ -132,6 +134,8 @@ public sealed class CrateLevelObject : LevelObject
     {
         var animator = Animator;
         if (animator != null) animator.Enabled = true;
+        // The crate's own sprite moves; its batched quad waits where it was until the push ends.
+        if (IsBatched) m_batch!.SetVisible(m_batchHandle, false);
         m_anim = delta == Vector2I.left ? "CratePushedLeft"
             : delta == Vector2I.right ? "CratePushedRight"
             : delta == Vector2I.up ? "CratePushedUp"
@@ -171,6 +175,12 @@ public sealed class CrateLevelObject : LevelObject
         }
         SetScale(EndScale);
         SetSpriteColour();
+        if (IsBatched)
+        {
+            m_batch!.RefreshPosition(m_batchHandle);
+            // A pulse that began during the push hands the sprite back itself when it ends.
+            if (!m_playingPingAnim) m_batch.SetVisible(m_batchHandle, true);
+        }
         _ = prevPos;
     }
 

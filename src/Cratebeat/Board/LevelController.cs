@@ -403,6 +403,8 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
     {
         Sequencer.Instance?.Stop();
         UnsubscribeCountdown();
+        var notes = NotePlayer.Instance;
+        if (notes != null) yield return notes.StopPings();
         yield return PlayAnimsImp(m_outroAnimType, OUTRO);
         Reset();
     }
