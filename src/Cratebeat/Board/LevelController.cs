@@ -394,8 +394,10 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
     /// <summary>The restart button: outro, then a fresh attempt.</summary>
     public void ResetLevel()
     {
-        if (LevelData == null) return;
+        if (LevelData == null || m_returning) return;
         StopAllRoutines();
+        // Play stops at once: no move may slip in while the pulses finish and the board hides.
+        HasGameStarted = false;
         StartRoutine(ResetLevelRoutine());
     }
 
