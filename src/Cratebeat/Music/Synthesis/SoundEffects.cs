@@ -147,6 +147,33 @@ internal static class SoundEffects
         return ClipFinish.Apply(b, 0.3f, fadeInSeconds: 0.001, fadeOutSeconds: 0.02);
     }
 
+    /// <summary>The pointer over a control: a tiny, quiet glassy tick, barely there so sweeping across a menu never chatters.</summary>
+    public static float[] UiHover()
+    {
+        var b = Buffer(0.05);
+        Voice.Partial(b, 0, 2600, 0.6, Envelope.Decay(0.0015, 110));
+        Voice.Partial(b, 0, 5200, 0.15, Envelope.Decay(0.001, 200));
+        return ClipFinish.Apply(b, 0.1f, fadeInSeconds: 0.0015, fadeOutSeconds: 0.015);
+    }
+
+    /// <summary>The keyboard selection moving to a control: a soft wooden pip.</summary>
+    public static float[] UiSelect()
+    {
+        var b = Buffer(0.08);
+        Voice.Sweep(b, 0, 1250, 1000, 0.006, 1.0, Envelope.Decay(0.001, 75));
+        Voice.Partial(b, 0, 2760, 0.15, Envelope.Decay(0.0008, 150));
+        return ClipFinish.Apply(b, 0.2f, fadeInSeconds: 0.001, fadeOutSeconds: 0.02);
+    }
+
+    /// <summary>A control confirmed: two quick rising bell notes of the scale.</summary>
+    public static float[] UiSubmit(RowScale scale)
+    {
+        var b = Buffer(0.45);
+        AddBell(b, 0, scale.Frequency(5), 0.5, 9);
+        AddBell(b, At(0.06), scale.Frequency(3), 0.5, 7);
+        return ClipFinish.Apply(b, 0.3f, fadeInSeconds: 0.002, fadeOutSeconds: 0.08);
+    }
+
     /// <summary>A panel sliding: a run of quick ticks that slows down as it settles.</summary>
     public static float[] UiRattle(SynthRandom rng)
     {

@@ -33,6 +33,9 @@ public sealed class SynthBank
         public const string RETRACT = "Retract";
         public const string UI_TAP = "UiTap";
         public const string UI_RATTLE = "UiRattle";
+        public const string UI_HOVER = "UiHover";
+        public const string UI_SELECT = "UiSelect";
+        public const string UI_SUBMIT = "UiSubmit";
         public const string INTRO = "Intro";
         public const string OUTRO = "Outro";
         public const string PACK_PURCHASED = "PackPurchased";
@@ -83,6 +86,9 @@ public sealed class SynthBank
         Add(Names.RETRACT, rng => SoundEffects.Knob(false, rng));
         Add(Names.UI_TAP, SoundEffects.UiTap);
         Add(Names.UI_RATTLE, SoundEffects.UiRattle);
+        Add(Names.UI_HOVER, _ => SoundEffects.UiHover());
+        Add(Names.UI_SELECT, _ => SoundEffects.UiSelect());
+        Add(Names.UI_SUBMIT, _ => SoundEffects.UiSubmit(scale));
         Add(Names.INTRO, rng => SoundEffects.Sweep(true, scale, rng));
         Add(Names.OUTRO, rng => SoundEffects.Sweep(false, scale, rng));
         Add(Names.PACK_PURCHASED, _ => SoundEffects.Chime(new[] { 10, 8, 5, 3 }, 0.09, scale, 0.5f));
