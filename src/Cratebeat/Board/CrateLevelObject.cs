@@ -194,6 +194,43 @@ public sealed class CrateLevelObject : LevelObject
         BoardSound.Play(note, delay);
     }
 
+    /// <summary>The pulse's effect in the crate's own colour; a stuck crate's is its failure colour's.</summary>
+    public override void PingFx() => PlayPing(CrateColour(Position, HasTarget), force: true);
+
+    // --- Intro and outro: the links fade with the crate ---------------------------------------------------------
+
+    public const float LINK_FADE_SECONDS = 0.3f;
+
+    public override void StartIntroOutroAnim(string anim)
+    {
+        base.StartIntroOutroAnim(anim);
+        SetLinksAlpha(anim == INTRO_STATE ? 0f : 1f);
+    }
+
+    public override void PlayIntroOutroAnim(string anim)
+    {
+        base.PlayIntroOutroAnim(anim);
+        bool intro = anim == INTRO_STATE;
+        for (int i = 0; i < m_chordLinks.Count; i++) Tween.Alpha(m_chordLinks[i], intro ? 0f : 1f, intro ? 1f : 0f, LINK_FADE_SECONDS);
+    }
+
+    public override void StopIntroOutroAnim(bool intro)
+    {
+        base.StopIntroOutroAnim(intro);
+        var animator = Animator;
+        if (animator != null) animator.Transform.LocalScale = Vector3.One;
+        SetScale(intro ? EndScale : Vector3.Zero);
+    }
+
+    private void SetLinksAlpha(float alpha)
+    {
+        for (int i = 0; i < m_chordLinks.Count; i++)
+        {
+            var c = m_chordLinks[i].Colour;
+            m_chordLinks[i].Colour = new Colour(c.R, c.G, c.B, alpha);
+        }
+    }
+
     public override void OnPingFinished()
     {
         base.OnPingFinished();

@@ -274,6 +274,21 @@ public sealed class PlayerLevelObject : LevelObject
         base.Ping(playFx);
     }
 
+    /// <summary>The players pulse with an effect only on the countdown beats.</summary>
+    public override void PingFx()
+    {
+        if (LevelController.Instance is { HasGameStarted: false } && (GameStateManager.Instance?.InGame ?? false))
+            PlayPing(ColourSet.Current.m_playerColour, force: true);
+    }
+
+    public override void PlayIntroOutroAnim(string anim)
+    {
+        base.PlayIntroOutroAnim(anim);
+        // The duet chain fades in with the intro and out with the outro.
+        bool intro = anim == INTRO_STATE;
+        for (int i = 0; i < m_links.Count; i++) Tween.Alpha(m_links[i], intro ? 0f : 1f, intro ? 1f : 0f, CrateLevelObject.LINK_FADE_SECONDS);
+    }
+
     public override void OnPingFinished()
     {
         if (Moving || PlayingFailedMove) return;
