@@ -7,6 +7,7 @@ namespace LevelTool;
 /// LevelTool solve FILE…                     solve level assets or sources; writes NAME.solution beside the asset
 /// LevelTool check [DIR]                     prove every shipped level: valid, solvable, pars as stated
 /// LevelTool decompile FILE                  a level asset (or Sokoban board) written out as notation
+/// LevelTool listen FILE [--out WAV]         two sweeps of the solved board, rendered to a WAV file
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,7 @@ public static class Program
                 "compile" => Commands.Compile(rest.Count > 0 ? rest : Commands.ShippedSources(Path.Combine(root, Commands.SOURCE_FOLDER)), outDir ?? Path.Combine(content, "Levels"), Console.Out),
                 "solve" when rest.Count > 0 => Commands.SolveFiles(rest, outDir ?? Path.Combine(content, "Levels"), Console.Out),
                 "decompile" when rest.Count == 1 => Commands.Decompile(rest[0], Console.Out),
+                "listen" when rest.Count == 1 => Commands.ListenTo(rest[0], outDir ?? Path.ChangeExtension(Path.GetFileName(rest[0]), ".wav"), Console.Out),
                 "check" => Commands.Check(rest.Count > 0 ? rest[0] : Path.Combine(content, "Levels"), Console.Out),
                 _ => Usage(),
             };
@@ -37,7 +39,7 @@ public static class Program
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR] | decompile FILE");
+        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR] | decompile FILE | listen FILE [--out WAV]");
         return 2;
     }
 
@@ -123,6 +125,21 @@ public static class Commands
         try
         {
             output.Write(Notation.Write(Load(file)));
+            return 0;
+        }
+        catch (NotationException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
+    }
+
+    public const int LISTEN_SWEEPS = 2;
+
+    public static int ListenTo(string file, string wav, TextWriter output)
+    {
+        try
+        {
+            var level = Load(file);
+            var samples = Listen.Render(level, LISTEN_SWEEPS);
+            Cratebeat.Engine.Audio.WavFile.Write(wav, samples, 1);
+            output.WriteLine($"{level.Name}: {LISTEN_SWEEPS} sweeps at {level.Bpm.ToString(CultureInfo.InvariantCulture)} BPM written to {wav}");
             return 0;
         }
         catch (NotationException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
