@@ -15,7 +15,7 @@ namespace Cratebeat.Board;
 /// counts moves and loops against the pars, declares the level complete, waits for the player's tap, and tears the
 /// level down again. Made once at start-up and kept for the whole run.
 /// </summary>
-public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NotePlayer.IPlayState
+public sealed partial class LevelController : BoardRevealBehaviour, IMusicContext, NotePlayer.IPlayState
 {
     public const int COUNTDOWN_START = 5;
     public const string LEVEL_OBJECTS_NAME = "LevelObjects";
@@ -356,8 +356,6 @@ public sealed class LevelController : BoardRevealBehaviour, IMusicContext, NoteP
         else UpdateFailState();
     }
 
-    /// <summary>The stuck-board test flags crates here once the board has one.</summary>
-    public void UpdateFailState() { }
 
     private void OnGameOver()
     {

@@ -29,6 +29,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             Player.OnMoveFailed();
             Move.Crate = null;
             Move.IsValid = false;
+            Move.DrumPivot = null;
             MoveWasValid = wasValid;
         }
     }
@@ -314,6 +315,9 @@ public sealed partial class PlayerController : Singleton<PlayerController>
                 }
                 anyValidAfter |= c.Move.IsValid;
             }
+            newFailure |= CheckChordAgainstTurningPivot();
+            anyValidAfter = false;
+            for (int i = 0; i < m_players.Count; i++) anyValidAfter |= m_players[i].Move.IsValid;
             for (int i = 0; i < m_players.Count; i++)
             {
                 var c = m_players[i];
@@ -338,6 +342,42 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         }
     }
 
+    /// <summary>
+    /// One player pushes a chord while the other turns a pivot: the chord must still have room once the pivot's
+    /// attachments stand where the turn leaves them. True when that refused the chord's push as a new failure.
+    /// </summary>
+    private bool CheckChordAgainstTurningPivot()
+    {
+        PlayerContainer? chordMover = null, pivotMover = null;
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            if (!c.Move.IsValid) continue;
+            if (c.Move.Crate != null && c.Move.Crate.ChordCrates.Count > 1) chordMover ??= c;
+            else if (c.Move.Crate == null && c.Move.DrumPivot != null) pivotMover ??= c;
+        }
+        if (chordMover == null || pivotMover == null) return false;
+        var grid = LevelController.Instance?.RuntimeLevel;
+        if (grid == null) return false;
+        var pivot = pivotMover.Move.DrumPivot!;
+        pivot.UpdateAttachments(pivotMover.Move.DrumPivotDestOrientation, false);
+        bool newFailure = false;
+        var chord = chordMover.Move.Crate!.ChordCrates;
+        var step = chordMover.Move.Delta;
+        for (int k = 0; k < chord.Count; k++)
+        {
+            if (!grid.HasCollision(chord[k].Position + step, LevelObjectData.Type.None, true, true, null)) continue;
+            chordMover.Move.Crate = null;
+            chordMover.MoveWasValid = true;
+            chordMover.Move.IsValid = false;
+            if (!chordMover.Player.MoveFailed) newFailure = true;
+            chordMover.Player.OnMoveFailed();
+            break;
+        }
+        pivot.UpdateAttachments(pivotMover.Move.DrumPivotInitialOrientation, false);
+        return newFailure;
+    }
+
     /// <summary>One refusal episode: the can't-move sound (and a shake against the step when the camera can shake).</summary>
     private void MoveFailed(Vector2I step)
     {
@@ -353,7 +393,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         if (!m_anyPlayerMoving) return;
         // The overshoot of the hold pause counts as time already spent in the move.
         m_moveTimer = -m_swipeInputDelayTimer;
-        bool pushesCrate = false;
+        bool pushesCrate = false, turnsPivot = false;
         CrateLevelObject? firstChordCrate = null;
         for (int i = 0; i < m_players.Count; i++)
         {
@@ -367,6 +407,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
                 crate = null;
             }
             c.Player.OnBeginMove(c.Move, m_moveDuration);
+            turnsPivot |= c.Move.DrumPivot != null;
             if (crate != null)
             {
                 pushesCrate = true;
@@ -376,6 +417,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         LevelController.Instance?.IncMoves();
         BoardSound.Play(m_moveClip);
         if (pushesCrate) BoardSound.Play(m_pushClip);
+        if (turnsPivot) BoardSound.Play(m_pushBeatClip);
         m_moveHasBegun = true;
     }
 

@@ -73,11 +73,27 @@ public sealed class PlayerLevelObject : LevelObject
         if (grid.HasCollision(dest, LevelObjectData.Type.Pivot, false, false, null)) return;
 
         var crate = grid.GetObjectOfType(dest.x, dest.y, LevelObjectData.Type.Crate) as CrateLevelObject;
+        var attachment = grid.GetObjectOfType<PivotAttachmentLevelObject>(dest.x, dest.y);
         move.Delta = delta;
         move.AttachedExtendedTarget = m_attachedExtended;
         move.AttachedExtendedTargetWasInPosition = m_attachedExtended?.IsExtendedInPosition ?? false;
 
-        if (crate != null)
+        if (attachment != null)
+        {
+            // An arm or beat block turns its pivot when pushed across the line from it, if the turn is free.
+            var pivot = attachment.ParentPivot;
+            if (pivot == null || !attachment.CanPushPivotAttachment(delta)) return;
+            float angle = -90f;
+            var destRotation = pivot.GetDestRotation(attachment, delta, ref angle, ref move.DrumPivotClockwise);
+            bool pushPlayer = false;
+            if (!pivot.CanPushPivot(angle, destRotation, dest, ref pushPlayer)) return;
+            move.DrumPivot = pivot;
+            move.DrumPivotInitialOrientation = pivot.Rotation;
+            move.DrumPivotDestOrientation = destRotation;
+            move.PivotPushesPlayer = pushPlayer;
+            if (pushPlayer) move.PlayerDestPos += delta;
+        }
+        else if (crate != null)
         {
             // No chain pushing: every crate of the chord needs a free cell ahead (ground, no crate, no closed extended target).
             var chord = crate.ChordCrates;
@@ -131,6 +147,14 @@ public sealed class PlayerLevelObject : LevelObject
                 c.Move(t, Vector3.Lerp(c.Position.ToWorld(cz), (c.Position + move.Delta).ToWorld(cz), e));
             }
         }
+        else if (move.DrumPivot != null)
+        {
+            // In play a clockwise move turns by +90°; a rewind (input off) turns the other way, back to the start.
+            float a = 90f * Ease.Evaluate(PivotEasing, Math.Clamp(t, 0f, 1f));
+            bool inputEnabled = PlayerController.Instance?.IsInputEnabled ?? true;
+            if (move.DrumPivotClockwise != inputEnabled) a = -a;
+            move.DrumPivot.SetRotation(move.DrumPivotInitialOrientation * PivotLevelObject.TurnAboutViewAxis(a), true);
+        }
         if (m_linksContainer != null) m_linksContainer.Transform.Position = new Vector3(p.X, p.Y, m_linksContainer.Transform.Position.Z);
     }
 
@@ -156,6 +180,11 @@ public sealed class PlayerLevelObject : LevelObject
                 grid.SetObjectPosition(c, next.x, next.y, false);
                 c.EndMove(prev);
             }
+            result = true;
+        }
+        else if (move.DrumPivot != null)
+        {
+            move.DrumPivot.UpdateAttachments(move.DrumPivotDestOrientation, true);
             result = true;
         }
         var animator = Animator;

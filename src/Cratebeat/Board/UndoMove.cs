@@ -17,6 +17,8 @@ public partial class UndoController
         public Vector2I Delta;
         /// <summary>A turning pivot sweeps an arm into the player's destination, carrying the player one cell further.</summary>
         public bool PivotPushesPlayer;
+        /// <summary>The pivot this move turns, if any.</summary>
+        public PivotLevelObject? DrumPivot;
         public bool DrumPivotClockwise;
         public Quaternion DrumPivotInitialOrientation;
         public Quaternion DrumPivotDestOrientation;
@@ -33,6 +35,7 @@ public partial class UndoController
             PlayerDestPos = playerDestPos;
             Delta = Vector2I.zero;
             PivotPushesPlayer = false;
+            DrumPivot = null;
             DrumPivotClockwise = false;
             DrumPivotInitialOrientation = Quaternion.Identity;
             DrumPivotDestOrientation = Quaternion.Identity;

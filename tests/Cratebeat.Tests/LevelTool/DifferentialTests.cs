@@ -28,14 +28,12 @@ public class DifferentialTests
 
     static LevelSource Load(string name) => LevelAsset.Read(File.ReadAllText(Path.Combine(LevelsDir(), name + ".json")), name);
 
-    // Pivots, arms and beat blocks are not spawned by the game yet, so levels with them are compared once it does.
     public static TheoryData<string> ShippedLevels()
     {
         var data = new TheoryData<string>();
         foreach (var file in Directory.GetFiles(LevelsDir(), "*.json").Order(StringComparer.Ordinal))
         {
-            var name = Path.GetFileNameWithoutExtension(file);
-            if (Load(name).Count(LevelSource.Piece.Pivot) == 0) data.Add(name);
+            data.Add(Path.GetFileNameWithoutExtension(file));
         }
         return data;
     }
@@ -52,7 +50,21 @@ public class DifferentialTests
             var target = g.Grid.GetObjects(i).OfType<TargetLevelObject>().Single();
             extended.Add(target.IsExtended && target.IsExtendedInPosition);
         }
-        return new BoardSnapshot(players, crates, Array.Empty<int>(), extended.ToArray(), Array.Empty<int>());
+        // Pivots in cell order, each as its clockwise quarter turns; attachments as their sorted cells.
+        var turns = new List<int>();
+        var attachments = new List<int>();
+        for (int i = 0; i < LevelSource.CELLS; i++)
+            foreach (var o in g.Grid.GetObjects(i))
+            {
+                if (o is PivotLevelObject pivot)
+                {
+                    var q = pivot.Rotation;
+                    double degrees = 2 * Math.Atan2(-q.Z, q.W) * 180 / Math.PI;
+                    turns.Add(((int)Math.Round(degrees / 90) % 4 + 4) % 4);
+                }
+                else if (o is PivotAttachmentLevelObject) attachments.Add(i);
+            }
+        return new BoardSnapshot(players, crates, turns.ToArray(), extended.ToArray(), attachments.ToArray());
     }
 
     [Theory]

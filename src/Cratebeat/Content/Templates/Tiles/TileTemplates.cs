@@ -64,6 +64,9 @@ public static class TileTemplates
             m_retractClip = Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.RETRACT),
         },
         LevelObjectData.Type.BeatTarget => new BeatTargetLevelObject(),
+        LevelObjectData.Type.Pivot => new PivotLevelObject(),
+        LevelObjectData.Type.Arm => new ArmLevelObject(),
+        LevelObjectData.Type.Beat => new BeatLevelObject(),
         _ => new LevelObject(),
     };
 
