@@ -131,6 +131,22 @@ public sealed class SoundPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_with_the_whole_pool_sounding_fades_every_sound_out_rather_than_cutting_any()
+    {
+        var clip = Tone(1f / 256f, 5f);
+        for (int i = 0; i < 128; i++) m_player.Play(clip, 0f);
+        m_music.Audio.Step(2);
+        Assert.Equal(0.5f, m_music.Audio.Left[^1], 4);
+        m_music.Bus.BroadcastEvent(EventManager.Event.GameReset);
+        int from = m_music.Audio.Left.Count;
+        m_music.Audio.Step();
+        int n = SoftwareMixer.STOP_FADE_FRAMES;
+        Assert.Equal(0.5f * (n - 1) / n, m_music.Audio.Left[from], 3); // all 128 still there, a step down
+        Assert.Equal(0.25f, m_music.Audio.Left[from + n / 2 - 1], 2);
+        Assert.Equal(-1, m_music.Audio.FirstNonZero(from + n));
+    }
+
+    [Fact]
     public void Reverse_flips_every_sound_in_use_including_those_still_waiting()
     {
         var playing = m_player.Play(Tone(0.1f), 0f, 1f, 0f, 1.2f)!;

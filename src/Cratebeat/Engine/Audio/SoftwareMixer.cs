@@ -38,7 +38,9 @@ public sealed class SoftwareMixer
     /// <summary>Largest block mixed in one go; the device buffer is no bigger.</summary>
     public const int BLOCK_FRAMES = 512;
     public const int MAX_SOURCES = 512;
-    public const int MAX_ONE_SHOTS = 64;
+    /// <summary>Slots for one-shots and for the fading tails of stopped voices; a whole pool of game sounds
+    /// stopped at once on a restart still fades out.</summary>
+    public const int MAX_ONE_SHOTS = 192;
     public const int MAX_GROUPS = 32;
     /// <summary>Group index of a voice that bypasses every group.</summary>
     public const int DIRECT = -1;
