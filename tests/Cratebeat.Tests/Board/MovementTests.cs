@@ -221,6 +221,7 @@ public sealed class MovementTests
         Assert.False(target.IsExtendedInPosition);
         g.Tap('R');
         Assert.True(target.IsExtendedInPosition);
+        Assert.Equal(3f, target.m_extendedEndSprite!.Transform.Position.X, 2); // locked at the end column
         Assert.False(target.IsPlayerAttached);
         Assert.False(target.IsComplete);
         g.Play("DDLLU");
@@ -235,11 +236,17 @@ public sealed class MovementTests
         var level = Parse("name: t", "@e-]", "-$--", "----");
         using var g = new GameplayFixture(level);
         var target = g.Grid.GetObjectOfType<TargetLevelObject>(1, 0)!;
+        var knob = target.m_extendedEndSprite!.Transform;
+        Assert.Equal(1f, knob.Position.X, 2);
         g.Play("RR"); // dragged to column 2, one short
+        g.Step(20);
         Assert.True(target.IsPlayerAttached);
+        Assert.Equal(2f, knob.Position.X, 2); // the knob has followed the player
         g.Tap('D'); // leaving the row lets go
         Assert.False(target.IsPlayerAttached);
         Assert.False(target.IsExtendedInPosition);
+        g.StepUntil(() => !target.IsKnobMoving, 120);
+        Assert.Equal(1f, knob.Position.X, 2); // and sprung home
         // Pushed up towards the unready target, the crate stays put.
         g.Play("DLU");
         Assert.Equal(Cells("1,1"), g.CrateCells());
