@@ -82,10 +82,9 @@ public sealed class FirstRunTests : IDisposable
         StepUntil(() => level.GameIsOver, 60, name + " completing");
         int returns = m_returns;
         Step(90);
-        // The player taps once a level is over, and the level is left. The splash waits for no tap: its scene's
-        // closing animation leaves it, which is played here by its call.
-        if (level.LevelData!.IsSplash) level.ReturnToMainMenu(true);
-        else m_input.Click(new System.Numerics.Vector2(270, 480));
+        // The player taps once a level is over, and the level is left. The splash waits for no tap: it leaves
+        // by itself, and no call from here may stand in for that.
+        if (!level.LevelData!.IsSplash) m_input.Click(new System.Numerics.Vector2(270, 480));
         StepUntil(() => m_returns > returns, 60 * 10, "leaving " + name);
         Step(3);
     }

@@ -1,10 +1,12 @@
+using Cratebeat.Board;
 using Cratebeat.Engine;
 
 namespace Cratebeat.Content.Scenes;
 
 /// <summary>
 /// The scene a level is played in unless its data names another. The board itself lives under the level
-/// controller; this scene holds what belongs to the level alone and goes when the level is left.
+/// controller; this scene holds what belongs to the level alone and goes when the level is left. The splash is
+/// played here too, and what ends it lives here: it waits for no tap.
 /// </summary>
 public static class MainScene
 {
@@ -15,6 +17,9 @@ public static class MainScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        SceneObject.Create("Level");
+        var root = SceneObject.Create("Level");
+        var splash = SceneObject.Create("SplashGameOver", root.Transform);
+        var gameOver = splash.AddComponent<SplashGameOver>();
+        splash.AddComponent<SplashEnding>().m_gameOver = gameOver;
     }
 }
