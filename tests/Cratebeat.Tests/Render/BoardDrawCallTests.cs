@@ -41,6 +41,38 @@ public sealed class BoardDrawCallTests : IDisposable
         return queue.BuildBatches();
     }
 
+    /// <summary>Objects whose sprite is drawn both by itself and by its batch this frame.</summary>
+    private List<string> Doubled()
+    {
+        var doubled = new List<string>();
+        for (int i = 0; i < LevelData.CELL_COUNT; i++)
+            foreach (var o in m_grid.GetObjects(i))
+            {
+                if (!o.IsBatched || o.Sprite == null) continue;
+                bool own = o.Sprite.IsActiveAndEnabled && o.Sprite.Colour.A > 0f && o.Sprite.Transform.LossyScale.X > 0f;
+                if (own && o.Batch!.GetQuadColour(o.BatchHandle).A > 0f) doubled.Add(o.ObjectType + " " + o.Position);
+            }
+        return doubled;
+    }
+
+    [Fact]
+    public void No_board_object_is_drawn_twice_through_the_intro_and_a_sweep_of_pulses()
+    {
+        var h = m_host.StartRoutine(m_host.PlayAnimsImp(IntroOutroAnimationBehaviour.AnimationType.SweepTopBottom, IntroOutroAnimationBehaviour.INTRO));
+        for (int i = 0; i < 200 && h.IsRunning; i++) { Frames(1); Assert.Empty(Doubled()); }
+        for (int x = 0; x < LevelData.X_SIZE; x++)
+        {
+            for (int y = 0; y < LevelData.Y_SIZE; y++)
+                foreach (var o in m_grid.GetObjects(x, y)) o.Ping(playFx: false);
+            for (int f = 0; f < 8; f++) { Frames(1); Assert.Empty(Doubled()); }
+        }
+        Frames(60);
+        // Every batched object is back in its batch once all is still.
+        for (int i = 0; i < LevelData.CELL_COUNT; i++)
+            foreach (var o in m_grid.GetObjects(i))
+                if (o.IsBatched) Assert.True(o.Batch!.GetQuadColour(o.BatchHandle).A > 0f, $"{o.ObjectType} {o.Position} never came back to its batch");
+    }
+
     private void Frames(int n) { for (int i = 0; i < n; i++) m_rt.Step(1f / 60f, m_rt.Clock.RealTimeSinceStartup + 1f / 60f); }
 
     [Fact]
