@@ -37,8 +37,23 @@ public sealed class MovementTests
     public void A_move_into_no_ground_is_refused_with_one_sound_however_long_it_is_held()
     {
         using var g = new GameplayFixture(Parse("name: t", "#", "@-"));
+        var cantMove = g.Players.m_cantMoveClip;
+        Assert.NotNull(cantMove);
+        // Each time a source starts sounding the refusal counts once.
+        int heard = 0;
+        var sounding = new HashSet<global::Cratebeat.Engine.Audio.AudioSource>();
+        void Listen()
+        {
+            var now = new HashSet<global::Cratebeat.Engine.Audio.AudioSource>();
+            foreach (var source in global::Cratebeat.Music.SoundPlayer.Instance!.ActiveSources)
+                if (ReferenceEquals(source.Clip, cantMove)) now.Add(source);
+            foreach (var source in now) if (!sounding.Contains(source)) heard++;
+            sounding.Clear();
+            sounding.UnionWith(now);
+        }
         g.Input.Hold(Key.Up);
-        g.Step(120);
+        for (int f = 0; f < 120; f++) { g.Step(); Listen(); }
+        Assert.Equal(1, heard);
         Assert.Equal(1, g.Players.Refusals);
         Assert.Equal(V(0, 1), g.PlayerCell(0));
         Assert.Equal(0, g.Level.NumMoves);
