@@ -56,7 +56,21 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
     private bool m_stateShown;
     private bool m_flashing;
 
-    public ColourBlock Colours { get; set; } = ColourBlock.Default;
+    private ColourBlock m_colours = ColourBlock.Default;
+
+    /// <summary>
+    /// The tints by state. Replacing the block retints the control at once for the state it shows (an animator may
+    /// change the normal colour every frame) without telling the state hook, since the state itself did not change.
+    /// </summary>
+    public ColourBlock Colours
+    {
+        get => m_colours;
+        set
+        {
+            m_colours = value;
+            if (m_stateShown && !m_flashing && IsAttached && IsActiveAndEnabled && UseColourTint) Tint(m_lastState, instant: true);
+        }
+    }
     /// <summary>The graphic the colour block tints; the first graphic on the object when none is set.</summary>
     public Graphic? TargetGraphic { get; set; }
     public Navigation Nav { get; set; } = Navigation.Automatic;
@@ -164,8 +178,13 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
     /// </summary>
     protected virtual void OnStateChanged(SelectionState state, bool instant)
     {
-        if (!UseColourTint || TargetGraphic == null) return;
-        var block = Colours;
+        if (UseColourTint) Tint(state, instant);
+    }
+
+    private void Tint(SelectionState state, bool instant)
+    {
+        if (TargetGraphic == null) return;
+        var block = m_colours;
         var c = block.For(state) * block.ColourMultiplier;
         TargetGraphic.CrossFadeColour(c, instant ? 0f : block.FadeDuration, true, true);
     }

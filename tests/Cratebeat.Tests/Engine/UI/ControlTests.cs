@@ -132,4 +132,28 @@ public class ControlTests
         ui.Frames(20);
         Assert.Equal(on ? 0f : 1f, mark.Tint.A);
     }
+
+    [Fact]
+    public void Changing_the_colour_block_retints_the_shown_state_at_once_without_calling_the_state_hook()
+    {
+        var ui = new UIFixture();
+        var r = UIFixture.Rect("B", ui.Root, new Vector2(100, 100), new Vector2(100, 40));
+        var img = r.SceneObject.AddComponent<Image>();
+        var b = r.SceneObject.AddComponent<HookButton>();
+        ui.Frames();
+        int hooks = b.Seen.Count;
+        for (int i = 0; i < 3; i++)
+        {
+            var normal = new Colour(0.2f * i, 0.5f, 1f);
+            b.Colours = b.Colours with { Normal = normal }; // what a pulsing animator does each frame
+            ui.Frames();
+            Assert.Equal(normal, img.Tint);
+        }
+        Assert.Equal(hooks, b.Seen.Count);
+
+        b.Interactable = false;                              // a different state keeps its own tint
+        b.Colours = b.Colours with { Normal = Colour.White };
+        ui.Frames(20);
+        Assert.Equal(b.Colours.Disabled, img.Tint);
+    }
 }
