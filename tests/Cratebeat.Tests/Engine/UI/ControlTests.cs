@@ -156,4 +156,24 @@ public class ControlTests
         ui.Frames(20);
         Assert.Equal(b.Colours.Disabled, img.Tint);
     }
+
+    [Theory]
+    [InlineData(false, 1f, 0.5f)]  // game time at full speed: half way after half the time
+    [InlineData(false, 0f, 1f)]    // game time stopped: a game-time fade waits
+    [InlineData(true, 0f, 0.5f)]   // an interface fade runs whatever the game's speed
+    public void Alpha_cross_fades_follow_game_or_real_time_as_asked(bool ignoreTimeScale, float timeScale, float alphaAtHalf)
+    {
+        var ui = new UIFixture();
+        var img = UIFixture.Rect("I", ui.Root, new Vector2(0, 0), new Vector2(10, 10)).SceneObject.AddComponent<Image>();
+        ui.Runtime.Clock.TimeScale = timeScale;
+        ui.Frames();
+        img.CrossFadeAlpha(0f, 1f, ignoreTimeScale);
+        ui.Frames(30);
+        Assert.Equal(alphaAtHalf, img.Tint.A, 2);
+        Assert.Equal(alphaAtHalf, img.DrawColour.A, 2);
+        ui.Runtime.Clock.TimeScale = 1f;
+        ui.Frames(70);
+        Assert.Equal(0f, img.Tint.A);
+        Assert.False(img.IsFading);
+    }
 }
