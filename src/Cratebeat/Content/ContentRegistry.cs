@@ -20,6 +20,7 @@ public static class ContentRegistry
         // The note clips render on worker threads from here on; the sample set picks them up at the end of start-up.
         _ = Music.Synthesis.SynthClips.Studio.WarmUp();
         Scenes.RenderDemoScene.Register(runtime);
+        Scenes.RenderBenchScene.Register(runtime);
         Scenes.UIDemoScene.Register(runtime);
         Scenes.OnboardingScene.Register(runtime);
     }
