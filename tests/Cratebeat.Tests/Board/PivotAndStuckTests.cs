@@ -144,4 +144,54 @@ public sealed class PivotAndStuckTests
             Assert.True(g.Grid.GetObjectOfType<CrateLevelObject>(0, 1)!.IsInFailState);
         }
     }
+
+    [Fact]
+    public void Four_arms_turn_together_each_into_the_next_ones_cell_and_the_player_in_the_sweep_does_not_block()
+    {
+        // Arms on all four sides of the pivot at (2,2); the player above the right arm pushes it down.
+        using var g = new GameplayFixture(Parse("name: t", "-----", "--a@-", "-aPa-", "--a--", "-----", "----.", "---$-"));
+        var before = AttachmentCells(g);
+        g.Tap('D');
+        Assert.Equal(1, g.Level.NumMoves);
+        Assert.Equal(before, AttachmentCells(g));
+        var q = Pivot(g).Rotation;
+        Assert.Equal(90.0, 2 * Math.Atan2(-q.Z, q.W) * 180 / Math.PI, 3);
+        // The upper arm swung into the player's step and carried the player on.
+        Assert.Equal(V(3, 3), g.PlayerCell(0));
+    }
+
+    [Fact]
+    public void Another_pivot_in_the_swept_diagonal_refuses_the_turn()
+    {
+        using var g = new GameplayFixture(Parse("name: t\nattach: 2,1 1,1", "--@--", "-Pa--", "--Pa-", "----.", "---$-"));
+        g.Tap('D');
+        Assert.Equal(0, g.Level.NumMoves);
+        Assert.Equal(1, g.Players.Refusals);
+    }
+
+    [Fact]
+    public void Beat_blocks_drum_on_their_target_knock_elsewhere_and_the_target_recolours_after_a_turn()
+    {
+        using var g = new GameplayFixture(Parse("name: t", "--@--", "-PB--", "-x---", "----.", "---$-"));
+        var samples = Cratebeat.Music.SampleSet.Instance!;
+        var beat = g.Grid.GetObjectOfType<BeatLevelObject>(2, 1)!;
+        var target = g.Grid.GetObjectOfType<BeatTargetLevelObject>(1, 2)!;
+        var colours = Cratebeat.Render.ColourSet.Current;
+        Assert.Equal(colours.m_miscDarkColours, target.Sprite!.Colour);
+        Assert.Same(samples.BeatOffTarget, LastClipOf(() => beat.Play(0f)));
+
+        g.Tap('D');
+        Assert.Same(beat, g.Grid.GetObjectOfType<BeatLevelObject>(1, 2));
+        Assert.Equal(colours.m_beatTargetSuccessColour, target.Sprite!.Colour);
+        Assert.Same(samples.Drums[2], LastClipOf(() => beat.Play(0f)));
+    }
+
+    private static Cratebeat.Engine.Audio.AudioClip? LastClipOf(Action play)
+    {
+        var sounds = Cratebeat.Music.SoundPlayer.Instance!;
+        play();
+        var active = sounds.ActiveSources;
+        Assert.NotEmpty(active);
+        return active[^1].Clip;
+    }
 }
