@@ -200,6 +200,27 @@ public sealed class InputField : Selectable, IPointerTap, ISubmitReceiver
         if (!IsInteractable()) return;
         if (e.EventSystem?.CurrentSelected != SceneObject) e.EventSystem?.SetSelected(SceneObject, e);
         ActivateInputField();
+        if (m_focused) { m_caret = CaretIndexAt(e.WorldPosition); m_blinkClock = 0f; PlaceCaret(); }
+    }
+
+    /// <summary>The gap between characters nearest to a world point on the label's line.</summary>
+    public int CaretIndexAt(Vector3 world)
+    {
+        var label = TextComponent;
+        if (label == null || m_value.Length == 0) return m_value.Length;
+        var metrics = Text.Metrics;
+        label.LayoutLines(metrics);
+        if (label.LineCount == 0) return m_value.Length;
+        float x = label.Transform.InverseTransformPoint(world).X - label.LineOrigin(0, metrics).X;
+        float size = label.FontSize;
+        float previous = 0f;
+        for (int i = 1; i <= m_value.Length; i++)
+        {
+            float edge = metrics.Width(m_value.AsSpan(0, i), label.IsBold) * size;
+            if (x < (previous + edge) * 0.5f) return i - 1;
+            previous = edge;
+        }
+        return m_value.Length;
     }
 
     /// <summary>Enter on a selected field that is not being edited starts editing again.</summary>

@@ -175,4 +175,24 @@ public class InputFieldTests
         Assert.False(field.IsFocused);
         Assert.Equal("abc", field.Value);
     }
+
+    [Theory]
+    [InlineData(-30f, 0)]    // left of the text: the start
+    [InlineData(0.4f, 0)]
+    [InlineData(2.4f, 2)]    // in characters from the label's left edge
+    [InlineData(2.6f, 3)]
+    [InlineData(40f, 6)]     // past the end (the field is wider than the text)
+    public void Clicking_in_the_text_puts_the_caret_at_the_nearest_gap(float charsIn, int caret)
+    {
+        var (ui, field, label, _) = Form();
+        field.Value = "abcdef";
+        ui.Frames();
+        float advance = Text.Metrics.Width("a", false) * label.FontSize;
+        float x = Math.Clamp(108f + charsIn * advance, 101f, 399f);
+        ui.Click(new Vector2(x, 325));
+        Assert.True(field.IsFocused);
+        Assert.Equal(caret, field.CaretPosition);
+        Type(ui, "X");
+        Assert.Equal("abcdef".Insert(caret, "X"), field.Value);
+    }
 }
