@@ -365,7 +365,13 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         m_gameOverCount++;
         EventManager.Instance?.BroadcastEvent(EventManager.Event.GameOver, null);
         var level = LevelData;
-        if (level == null || level.IsSplash) return;
+        if (level == null) return;
+        if (level.IsSplash)
+        {
+            // The splash asks for no tap: it moves on once its flourish has sounded.
+            ReturnToMainMenu(true);
+            return;
+        }
         StartRoutine(WaitForGameOverTap());
     }
 

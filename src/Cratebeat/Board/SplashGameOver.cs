@@ -2,10 +2,7 @@ using Cratebeat.Engine;
 
 namespace Cratebeat.Board;
 
-/// <summary>
-/// What leaves the splash level: the splash waits for no tap and shows no flash, so its scene calls this when
-/// it is over. Also a target for configured call lists and animation events.
-/// </summary>
+/// <summary>Something for an animation event or a button to call: leave the level once the success sound has played.</summary>
 public sealed class SplashGameOver : Component
 {
     public void ReturnToMainMenu() => LevelController.Instance?.ReturnToMainMenu(true);

@@ -164,6 +164,17 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void The_splash_level_moves_on_by_itself_once_solved()
+    {
+        using var g = new GameplayFixture(Parse("name: t\nflags: splash\nnext: Onboard1", "@$.-"));
+        g.Tap('R');
+        Assert.True(g.Level.GameIsOver);
+        g.StepUntil(() => g.Level.LevelData?.AssetName == "Onboard1" && g.Level.HasGameStarted, 60 * 20);
+        Assert.Equal(1, g.CountEvents(EventManager.Event.ReturnToMainMenu));
+        Assert.Equal(0, g.CountEvents(EventManager.Event.UIClick)); // no tap was asked for
+    }
+
+    [Fact]
     public void Completing_a_level_leaves_it_after_the_tap_and_moves_on_to_its_successor()
     {
         using var g = new GameplayFixture(Parse("name: t\nnext: Onboard1", "@$.-"));
