@@ -27,12 +27,32 @@ public sealed class Text : Graphic
     /// <summary>Font metrics for layout; the renderer installs its own, headless runs use an estimate.</summary>
     public static ITextMeasure Metrics { get; set; } = ApproximateTextMeasure.Instance;
 
-    public string Value { get => m_text; set => m_text = value ?? ""; }
+    private int m_fontSize = 32;
+    private FontStyle m_style = FontStyle.Normal;
+
+    /// <summary>The text shown. A change asks the rectangle's layout drivers (fitters) to run again.</summary>
+    public string Value
+    {
+        get => m_text;
+        set
+        {
+            value ??= "";
+            if (value == m_text) return;
+            m_text = value;
+            AskForLayout();
+        }
+    }
     /// <summary>The face to draw with; null uses the interface's regular or bold face by <see cref="Style"/>.</summary>
     public Font? Font { get; set; }
     /// <summary>Glyph height in the rectangle's units. Whole numbers, as fitters truncate.</summary>
-    public int FontSize { get; set; } = 32;
-    public FontStyle Style { get; set; } = FontStyle.Normal;
+    public int FontSize { get => m_fontSize; set { if (value == m_fontSize) return; m_fontSize = value; AskForLayout(); } }
+    public FontStyle Style { get => m_style; set { if (value == m_style) return; m_style = value; AskForLayout(); } }
+
+    // Only a rectangle that is already there: asking must not add one to an object that is being built.
+    private void AskForLayout()
+    {
+        if (IsAttached) GetComponent<UIRect>()?.MarkLayoutForRebuild();
+    }
     public Alignment Align { get; set; } = Alignment.MiddleCentre;
     /// <summary>Break lines at spaces to fit the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;

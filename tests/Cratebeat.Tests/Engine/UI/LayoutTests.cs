@@ -106,6 +106,41 @@ public class LayoutTests
         Assert.Equal(runs + 1, driver.Runs);
     }
 
+    /// <summary>Sizes its rectangle to the label's text, as a fitter for localised labels would.</summary>
+    private sealed class WidthFromText : Component, ILayoutDriver
+    {
+        public void UpdateLayout(UIRect rect)
+        {
+            var t = GetComponent<Text>()!;
+            rect.SetSize(0, ApproximateTextMeasure.Instance.Width(t.Value, t.IsBold) * t.FontSize);
+        }
+        protected internal override void OnEnabled() => GetComponent<UIRect>()!.MarkLayoutForRebuild();
+    }
+
+    [Theory]
+    [InlineData("text")]
+    [InlineData("size")]
+    [InlineData("style")]
+    public void Changing_a_label_runs_its_fitter_again_on_the_next_pass(string change)
+    {
+        var ui = new UIFixture();
+        var r = UIFixture.Rect("Label", ui.Root, new(0, 0), new(10, 40));
+        var t = r.SceneObject.AddComponent<Text>();
+        t.Value = "Play";
+        t.FontSize = 20;
+        r.SceneObject.AddComponent<WidthFromText>();
+        ui.Frames();
+        float before = r.Width;
+        Assert.Equal(ApproximateTextMeasure.Instance.Width("Play", false) * 20f, before, 3);
+
+        if (change == "text") t.Value = "Jouer";
+        else if (change == "size") t.FontSize = 30;
+        else t.Style = Text.FontStyle.Bold;
+        ui.Frames();
+        Assert.Equal(ApproximateTextMeasure.Instance.Width(t.Value, t.IsBold) * t.FontSize, r.Width, 3);
+        Assert.NotEqual(before, r.Width);
+    }
+
     [Fact]
     public void A_canvas_seen_through_a_camera_spans_the_view_in_reference_units_and_clicks_land_in_it()
     {
