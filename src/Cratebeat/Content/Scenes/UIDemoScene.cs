@@ -60,7 +60,7 @@ public static class UIDemoScene
         Label(Row(root, "Subtitle", top, 44f), "UIDemo/Subtitle", 17, bold: false, s_dim, Text.Alignment.UpperCentre);
         top += 60f;
 
-        var status = Label(Row(root, "Status", 900f, 30f), "UIDemo/Clicked", 18, bold: false, s_dim, Text.Alignment.MiddleCentre);
+        var status = Label(Row(root, "Status", 912f, 30f), "UIDemo/Clicked", 18, bold: false, s_dim, Text.Alignment.MiddleCentre);
         status.SetArguments("—");
 
         // Buttons: a primary action, the language switch, and one that is locked.
@@ -104,7 +104,7 @@ public static class UIDemoScene
 
         // A list longer than its window: drag it, flick it, or walk it with the arrows (it follows the selection).
         Header(root, "UIDemo/Levels", ref top);
-        const float listHeight = 264f;
+        const float listHeight = 292f; // four rows and the top of a fifth, so the list plainly goes on
         var viewRect = Row(root, "LevelList", top, listHeight);
         Panel(viewRect.SceneObject, s_surface);
         var view = viewRect.SceneObject.AddComponent<ScrollView>();
