@@ -62,8 +62,11 @@ internal static class Instruments
         double s = Math.Pow(f / 261.6, 0.3);
         var env = new Envelope(0.004, 6 * s, 1.3 * s, 0.55);
         Voice.Fm(buf, 0, f, 0.65, env, v.GoalRatio, 2.2 * v.GoalBrightness, 0.45 * v.GoalBrightness, 5);
-        Voice.Fm(buf, 0, f * Voice.Cents(4), 0.3, env, 2.0, 1.0, 0.15, 7);
-        Voice.Partial(buf, 0, f * Voice.Cents(-4), 0.18, new Envelope(0.01, 3 * s, 1.0 * s, 0.7));
+        // The chorus layers beat against the main tone about once a second at any pitch: a fixed detune in cents
+        // would beat four times faster at the top row than at the bottom and wobble there.
+        double chorus = Math.Clamp(1400 / f, 1.0, 6.0);
+        Voice.Fm(buf, 0, f * Voice.Cents(chorus), 0.3, env, 2.0, 1.0, 0.15, 7);
+        Voice.Partial(buf, 0, f * Voice.Cents(-chorus), 0.18, new Envelope(0.01, 3 * s, 1.0 * s, 0.7));
         // The tine: a quick glassy overtone at the strike.
         if (f * 7 < 16000) Voice.Partial(buf, 0, f * 7, 0.05, Envelope.Decay(0.001, 40));
         Voice.Noise(buf, 0, ref rng, FilterMode.Low, 600, 0.9, 0.08, Envelope.Decay(0.001, 90), SynthFormat.Samples(0.04));
