@@ -211,9 +211,10 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
     public Vector3 NavigationCentre => GetComponent<UIRect>()?.WorldCentre ?? Transform.Position;
 
     /// <summary>
-    /// The nearest other control lying in direction <paramref name="dir"/>. Controls that share this one's row
-    /// (for left and right) or column (for up and down) come first, so a press stays in line when it can; among
-    /// equals, sideways offset costs twice as much as distance ahead.
+    /// The nearest other control lying in direction <paramref name="dir"/>. Controls inside the same clipped list
+    /// as this one come first (so the arrows walk a scrolled list, which then follows the selection), then those
+    /// that share this one's row (for left and right) or column (for up and down); among equals, sideways offset
+    /// costs twice as much as distance ahead. A control hidden by a list this one is not in is passed over.
     /// </summary>
     public Selectable? FindSelectable(Vector2 dir)
     {
@@ -221,8 +222,9 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
         dir = Vector2.Normalize(dir);
         var side = new Vector2(-dir.Y, dir.X);
         var (myLo, myHi) = ExtentAlong(side);
+        var myMask = NearestMask(Transform);
         Selectable? best = null;
-        bool bestInLine = false;
+        int bestRank = -1;
         float bestScore = float.MaxValue;
         var all = All;
         for (int i = 0; i < all.Count; i++)
@@ -233,15 +235,33 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
             var d = new Vector2(c.X - from.X, c.Y - from.Y);
             float ahead = Vector2.Dot(d, dir);
             if (ahead <= 1e-4f) continue;
+            var mask = NearestMask(s.Transform);
+            bool sameList = mask != null && mask == myMask;
+            if (!sameList && !ShowsThroughMasks(s.Transform, c)) continue;
             float across = Vector2.Dot(d, side);
             float score = ahead * ahead + 4f * across * across;
             var (lo, hi) = s.ExtentAlong(side);
             bool inLine = MathF.Min(hi, myHi) - MathF.Max(lo, myLo) > IN_LINE_OVERLAP;
-            if (bestInLine && !inLine) continue;
-            if (inLine == bestInLine && score >= bestScore) continue;
-            best = s; bestScore = score; bestInLine = inLine;
+            int rank = (sameList ? 2 : 0) + (inLine ? 1 : 0);
+            if (rank < bestRank || (rank == bestRank && score >= bestScore)) continue;
+            best = s; bestScore = score; bestRank = rank;
         }
         return best;
+    }
+
+    private static RectMask? NearestMask(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (RectMask.LiveOn(p.SceneObject) is { } m) return m;
+        return null;
+    }
+
+    /// <summary>False when a mask above the control clips its centre away (a list row scrolled out of view).</summary>
+    private static bool ShowsThroughMasks(Transform t, Vector3 centre)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (RectMask.LiveOn(p.SceneObject) is { } m && !m.WorldArea.Contains(new Vector2(centre.X, centre.Y))) return false;
+        return true;
     }
 
     // Rectangles that merely touch edge to edge are not in line.

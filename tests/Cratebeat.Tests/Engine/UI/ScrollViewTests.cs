@@ -200,4 +200,28 @@ public class ScrollViewTests
         var (bottom, _) = RowInView(view, "Item4", ui);
         Assert.Equal(100f + view.FollowMargin, bottom, 3);
     }
+
+    [Fact]
+    public void Keys_walk_on_inside_the_list_and_never_jump_from_outside_to_a_row_scrolled_out_of_sight()
+    {
+        var (ui, view, _, _) = Column();
+        var above = UIFixture.Button("Above", ui.Root, new Vector2(100, 320), new Vector2(200, 40));
+        view.VerticalNormalizedPosition = 0f; // the lower end shows: Item4 and Item5; Item3 hides just behind "Above"
+        ui.Frames();
+        ui.Events.SetSelected(above.SceneObject);
+        ui.Tap(Cratebeat.Engine.Input.Key.Up);
+        Assert.Equal("Above", ui.Events.CurrentSelected!.Name); // nothing visible lies above
+        ui.Tap(Cratebeat.Engine.Input.Key.Down);
+        Assert.Equal("Item4", ui.Events.CurrentSelected!.Name);
+
+        ui.Tap(Cratebeat.Engine.Input.Key.Up);                  // the previous row, though hidden: the list follows
+        Assert.Equal("Item3", ui.Events.CurrentSelected!.Name);
+        var (bottom, top) = RowInView(view, "Item3", ui);
+        Assert.InRange(bottom, 100f, 300f);
+        Assert.InRange(top, 100f, 300f);
+        for (int i = 0; i < 3; i++) ui.Tap(Cratebeat.Engine.Input.Key.Up);
+        Assert.Equal("Item0", ui.Events.CurrentSelected!.Name);
+        ui.Tap(Cratebeat.Engine.Input.Key.Up);                  // past the first row the selection leaves the list
+        Assert.Equal("Above", ui.Events.CurrentSelected!.Name);
+    }
 }
