@@ -53,7 +53,7 @@ internal static class SineTable
     public static float Ramp(double x) => 0.5f - 0.5f * Cycles(0.25 + 0.5 * x);
 }
 
-/// <summary>Seeded xorshift noise: the same seed gives the same clip on every machine and run.</summary>
+/// <summary>Seeded xorshift noise: the same seed gives the same noise on every machine and run.</summary>
 internal struct SynthRandom
 {
     private ulong m_state;
