@@ -363,25 +363,40 @@ public sealed class EventSystem : Component
         for (int i = 0; i < all.Count; i++)
         {
             var s = all[i];
-            if (!s.CanBeNavigatedTo()) continue;
+            if (!s.CanBeNavigatedTo() || !s.ReachableFrom(null)) continue;
             if (best == null || CompareReading(s.NavigationCentre, best.NavigationCentre) < 0) best = s;
         }
         return best;
     }
 
-    /// <summary>Tab: the next control in reading order (Shift: the previous), wrapping at the ends.</summary>
+    /// <summary>
+    /// Tab: the next control in reading order (Shift: the previous), wrapping at the ends. Inside a clipped list
+    /// the list's own rows come first, hidden ones too; rows scrolled out of sight are not reached from outside.
+    /// </summary>
     private void TabFrom(SceneObject? selected, bool backwards)
     {
         var current = selected?.GetComponent<Selectable>();
         if (current == null) { SendMove(MoveDirection.Down); return; }
+        var target = NextInReadingOrder(current, backwards, sameListOnly: true, out _)
+            ?? NextInReadingOrder(current, backwards, sameListOnly: false, out var wrap) ?? wrap;
+        if (target == null) return;
+        m_moveEvent.Reset();
+        m_moveEvent.Direction = backwards ? MoveDirection.Up : MoveDirection.Down;
+        SetSelected(target.SceneObject, m_moveEvent);
+    }
+
+    private static Selectable? NextInReadingOrder(Selectable current, bool backwards, bool sameListOnly, out Selectable? wrap)
+    {
         var from = current.NavigationCentre;
-        Selectable? next = null, wrap = null;
+        Selectable? next = null;
+        wrap = null;
         var all = Selectable.All;
         int sign = backwards ? -1 : 1;
         for (int i = 0; i < all.Count; i++)
         {
             var s = all[i];
-            if (s == current || !s.CanBeNavigatedTo()) continue;
+            if (s == current || !s.CanBeNavigatedTo() || !s.ReachableFrom(current)) continue;
+            if (sameListOnly && !s.SharesListWith(current)) continue;
             var c = s.NavigationCentre;
             if (CompareReading(c, from) * sign > 0)
             {
@@ -389,10 +404,6 @@ public sealed class EventSystem : Component
             }
             if (wrap == null || CompareReading(c, wrap.NavigationCentre) * sign < 0) wrap = s;
         }
-        var target = next ?? wrap;
-        if (target == null) return;
-        m_moveEvent.Reset();
-        m_moveEvent.Direction = backwards ? MoveDirection.Up : MoveDirection.Down;
-        SetSelected(target.SceneObject, m_moveEvent);
+        return next;
     }
 }

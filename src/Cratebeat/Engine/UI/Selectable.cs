@@ -249,6 +249,25 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
         return best;
     }
 
+    /// <summary>
+    /// Whether keys may move the selection from <paramref name="from"/> (null: from nothing) to this control:
+    /// not when a list it sits in has scrolled it out of sight, unless <paramref name="from"/> is in that list too.
+    /// </summary>
+    internal bool ReachableFrom(Selectable? from)
+    {
+        var mask = NearestMask(Transform);
+        if (mask == null) return true;
+        if (from != null && NearestMask(from.Transform) == mask) return true;
+        return ShowsThroughMasks(Transform, NavigationCentre);
+    }
+
+    /// <summary>True when both controls sit in the same clipped list.</summary>
+    internal bool SharesListWith(Selectable other)
+    {
+        var mask = NearestMask(Transform);
+        return mask != null && mask == NearestMask(other.Transform);
+    }
+
     private static RectMask? NearestMask(Transform t)
     {
         for (var p = t; p != null; p = p.Parent)

@@ -224,4 +224,21 @@ public class ScrollViewTests
         ui.Tap(Cratebeat.Engine.Input.Key.Up);                  // past the first row the selection leaves the list
         Assert.Equal("Above", ui.Events.CurrentSelected!.Name);
     }
+
+    [Fact]
+    public void Tab_passes_over_rows_scrolled_out_of_sight_until_it_is_inside_the_list()
+    {
+        var (ui, view, _, _) = Column();
+        var above = UIFixture.Button("Above", ui.Root, new Vector2(100, 320), new Vector2(200, 40));
+        view.VerticalNormalizedPosition = 0f; // Item0..Item3 are scrolled up out of sight, above "Above"
+        ui.Frames();
+        ui.Events.SetSelected(above.SceneObject);
+        ui.Device.Hold(Cratebeat.Engine.Input.Key.Shift);
+        ui.Tap(Cratebeat.Engine.Input.Key.Tab);               // backwards from the top: wraps to the last visible control
+        Assert.Equal("Item5", ui.Events.CurrentSelected!.Name);
+        ui.Tap(Cratebeat.Engine.Input.Key.Tab);
+        Assert.Equal("Item4", ui.Events.CurrentSelected!.Name);
+        ui.Tap(Cratebeat.Engine.Input.Key.Tab);               // inside the list the hidden rows are in reach
+        Assert.Equal("Item3", ui.Events.CurrentSelected!.Name);
+    }
 }
