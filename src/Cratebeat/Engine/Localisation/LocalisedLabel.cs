@@ -69,6 +69,7 @@ public sealed class LocalisedLabel : Component
         var lib = Localiser.Current;
         string? text = m_args == null ? lib.Translate(m_term) : lib.Format(m_term, m_args);
         IsMissing = text == null;
+        if (IsMissing && m_term.Length > 0) lib.ReportMissing(m_term);
         var target = Target ??= GetComponent<Text>();
         if (target != null) target.Value = text ?? MissingText;
         Localised.Invoke();

@@ -17,6 +17,7 @@ public sealed class Localiser
     private readonly Dictionary<string, TermTable> m_tables = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> m_languages = new();
     private string m_current = DEFAULT_LANGUAGE;
+    private readonly HashSet<string> m_reported = new(StringComparer.Ordinal);
 
     /// <summary>The library the game's labels read; the interface module fills it from the content folder.</summary>
     public static Localiser Current
@@ -82,6 +83,17 @@ public sealed class Localiser
             Log.Warning("Translation of '{0}' in {1} has a broken placeholder: {2}", term, m_current, pattern);
             return pattern;
         }
+    }
+
+    /// <summary>
+    /// Says once per language and term that a label is showing a missing translation, so a gap shows up in the
+    /// log the first time a player could see it. True the first time.
+    /// </summary>
+    public bool ReportMissing(string term)
+    {
+        if (!m_reported.Add(m_current + "\u0001" + term)) return false;
+        Log.Warning("No {0} text for '{1}'; the label shows a placeholder", m_current, term);
+        return true;
     }
 
     /// <summary>Terms <paramref name="reference"/> has that <paramref name="language"/> lacks, in the reference's order.</summary>

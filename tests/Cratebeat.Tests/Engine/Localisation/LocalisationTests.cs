@@ -126,6 +126,28 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void A_label_showing_a_missing_term_says_so_once_per_language()
+    {
+        var lib = TwoLanguages();
+        var warnings = new List<string>();
+        Action<Log.Channel, string> sink = (c, m) => { if (c == Log.Channel.Warning) warnings.Add(m); };
+        Log.AddSink(sink);
+        try
+        {
+            var (ui, _, label, _) = Label(lib, "Only/English");
+            Assert.Empty(warnings);                          // English has it
+            lib.SetLanguage("French");
+            label.Localise();
+            var second = UIFixture.Rect("Second", ui.Root, new(0, 0), new(10, 10)).SceneObject.AddComponent<LocalisedLabel>();
+            second.Term = "Only/English";
+            Assert.Single(warnings);
+            Assert.Contains("French", warnings[0]);
+            Assert.Contains("Only/English", warnings[0]);
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
     public void A_disabled_label_catches_up_when_enabled_and_a_destroyed_one_stops_listening()
     {
         var lib = TwoLanguages();
