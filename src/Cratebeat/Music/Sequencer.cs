@@ -151,21 +151,67 @@ public sealed class Sequencer : Singleton<Sequencer>
         Pitch = 1f;
         m_source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         m_renderer = GetComponent<MeshRenderer>() ?? MakeSweepBar();
-        m_barMaterial = m_renderer.Material ?? new Material("Sequencer");
+        m_barMaterial = m_renderer.Material ?? new Material("Sequencer") { Additive = true };
         m_renderer.Material = m_barMaterial;
         Bpm = MENU_BPM;
         Stop();
     }
 
+    /// <summary>Distances from the bar's centre line (in columns) where its light profile is sampled; denser near the core.</summary>
+    private static readonly float[] s_barProfileOffsets = { 0f, 0.03f, 0.07f, 0.12f, 0.2f, 0.3f, 0.42f, 0.58f, 0.8f };
+
+    /// <summary>
+    /// How bright the bar's light is at <paramref name="offset"/> columns from its centre line, 1 on the line: a
+    /// wide soft glow with a narrow bright core, dark by 0.8 of a column out, so beyond its neighbours' middles
+    /// nothing is lit and the column under the centre is plainly the lit one.
+    /// </summary>
+    public static float BarLight(float offset)
+    {
+        float d = MathF.Abs(offset);
+        if (d >= BAR_HALF_WIDTH) return 0f;
+        float glow = MathF.Exp(-(d * d) / (0.36f * 0.36f));
+        float core = MathF.Exp(-(d * d) / (0.05f * 0.05f));
+        // Pull the glow's tail down to exactly nothing at the outer edge, so the mesh's rim is invisible.
+        float rim = 1f - d / BAR_HALF_WIDTH;
+        return Math.Clamp((0.78f * glow + 0.22f * core) * MathF.Min(1f, rim * 4f), 0f, 1f);
+    }
+
+    /// <summary>Half the lit width of the bar, in columns.</summary>
+    public const float BAR_HALF_WIDTH = 0.8f;
+
     private MeshRenderer MakeSweepBar()
     {
         var renderer = SceneObject.AddComponent<MeshRenderer>();
-        // One column wide, one unit tall (Init stretches it over the view). It spans x 0..1 from its position, so
-        // at the middle of step s, when column s sounds, it sits centred on that column.
-        var mesh = new Mesh("SweepBar", 4, 6);
-        mesh.SetCounts(4, 6);
-        mesh.SetQuad(0, new Vector3(0f, -0.5f, 0f), new Vector3(0f, 0.5f, 0f), new Vector3(1f, 0.5f, 0f), new Vector3(1f, -0.5f, 0f),
-            Vector2.Zero, Vector2.One, Colour.White);
+        // One unit tall (Init stretches it over the view). Its centre line is half a column right of its position,
+        // so at the middle of step s, when column s sounds, the light is centred on that column. It is a strip of
+        // vertical bands whose vertex alpha follows BarLight, drawn additively so it lights what it passes over.
+        var offsets = s_barProfileOffsets;
+        int columns = offsets.Length * 2 - 1;
+        var mesh = new Mesh("SweepBar", columns * 2, (columns - 1) * 6);
+        mesh.SetCounts(columns * 2, (columns - 1) * 6);
+        var positions = mesh.Positions;
+        var colours = mesh.Colours;
+        var uvs = mesh.Uvs;
+        var indices = mesh.Indices;
+        for (int c = 0; c < columns; c++)
+        {
+            int k = c - (offsets.Length - 1);
+            float offset = k < 0 ? -offsets[-k] : offsets[k];
+            float x = 0.5f + offset;
+            var colour = new Colour(1f, 1f, 1f, BarLight(offset));
+            positions[c * 2] = new Vector3(x, -0.5f, 0f);
+            positions[c * 2 + 1] = new Vector3(x, 0.5f, 0f);
+            colours[c * 2] = colour;
+            colours[c * 2 + 1] = colour;
+            uvs[c * 2] = new Vector2(0.5f, 0f);
+            uvs[c * 2 + 1] = new Vector2(0.5f, 1f);
+        }
+        for (int c = 0; c < columns - 1; c++)
+        {
+            int v = c * 2, i = c * 6;
+            indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 3;
+            indices[i + 3] = v + 3; indices[i + 4] = v + 2; indices[i + 5] = v;
+        }
         mesh.MarkChanged();
         renderer.Mesh = mesh;
         return renderer;

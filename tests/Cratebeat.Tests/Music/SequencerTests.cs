@@ -186,6 +186,54 @@ public class SequencerTests
     }
 
     [Fact]
+    public void The_sweep_bar_is_an_additive_light_brightest_on_the_line_through_the_sounding_column()
+    {
+        var m = new MusicFixture();
+        var bar = m.Sequencer.SweepBar!;
+        Assert.True(bar.Material!.Additive);
+        var mesh = bar.Mesh!;
+        int brightest = 0;
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Positions[i];
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            if (mesh.Colours[i].A > mesh.Colours[brightest].A) brightest = i;
+            // Lit from the centre line outwards: every vertex is as bright as the light at its distance.
+            Assert.Equal(Sequencer.BarLight(p.X - 0.5f), mesh.Colours[i].A, 4);
+        }
+        // The bar's position plus half a column is the line the light is centred on, the one the placement tests pin.
+        Assert.Equal(0.5f, mesh.Positions[brightest].X, 4);
+        Assert.Equal(1f, mesh.Colours[brightest].A, 2);
+        Assert.Equal(0.5f - Sequencer.BAR_HALF_WIDTH, minX, 4);
+        Assert.Equal(0.5f + Sequencer.BAR_HALF_WIDTH, maxX, 4);
+        for (int i = 0; i < mesh.VertexCount; i++)
+            if (mesh.Positions[i].X == minX || mesh.Positions[i].X == maxX) Assert.Equal(0f, mesh.Colours[i].A);
+        for (int t = 0; t < mesh.IndexCount; t += 3)
+        {
+            // Every band winds like the board's quads (bottom left, top left, top right), so face culling treats them alike.
+            var a = mesh.Positions[mesh.Indices[t]]; var b = mesh.Positions[mesh.Indices[t + 1]]; var c = mesh.Positions[mesh.Indices[t + 2]];
+            float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+            Assert.True(cross < 0f, $"triangle {t / 3} winds the other way");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0.1f)]
+    [InlineData(0.1f, 0.25f)]
+    [InlineData(0.25f, 0.5f)]
+    [InlineData(0.5f, 0.7f)]
+    [InlineData(-0.3f, -0.6f)]
+    public void The_bar_light_falls_off_away_from_its_centre_the_same_on_both_sides(float nearer, float farther)
+    {
+        Assert.True(Sequencer.BarLight(nearer) > Sequencer.BarLight(farther));
+        Assert.Equal(Sequencer.BarLight(nearer), Sequencer.BarLight(-nearer), 6);
+        Assert.Equal(0f, Sequencer.BarLight(Sequencer.BAR_HALF_WIDTH));
+        Assert.Equal(0f, Sequencer.BarLight(-Sequencer.BAR_HALF_WIDTH - 1f));
+    }
+
+    [Fact]
     public void Fades_and_alpha_scale_every_channel_of_the_colour_sets_sequencer_colour()
     {
         var m = new MusicFixture();

@@ -28,7 +28,7 @@ public static class DefaultTheme
         m_crateDefaultColour = B(128, 133, 146),
         m_miscDarkColours = B(22, 24, 30),
         m_crateChordLinkColour = B(230, 232, 240),
-        m_sequencerColour = B(255, 255, 255, 60),
+        m_sequencerColour = B(214, 226, 255, 130),
         m_levelEditorEmptySpaceColour = B(28, 30, 38),
     };
 }
