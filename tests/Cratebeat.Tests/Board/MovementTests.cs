@@ -289,6 +289,38 @@ public sealed class MovementTests
         cells.Sort((a, b) => a.Index.CompareTo(b.Index));
         return cells;
     }
+
+    /// <summary>
+    /// On the desktop a drag with the mouse stands for a finger's swipe: the whole level is played with drags
+    /// through the real game, screen y pointing up as the window reports it.
+    /// </summary>
+    [Fact]
+    public void Mouse_drags_on_the_window_play_a_level_as_swipes()
+    {
+        using var g = new GameplayFixture(Parse("name: t", "@-$-.", "-----"));
+        Assert.True(g.Input.HasMouse);
+        var at = new System.Numerics.Vector2(270, 480);
+        void Drag(float dx, float dy)
+        {
+            g.Input.Drag(at, at + new System.Numerics.Vector2(dx, dy), frames: 4);
+            g.Step(7);
+            g.StepUntil(() => !g.Players.MoveIsSetup, 120);
+        }
+
+        Drag(5, 0); // too short to be a swipe
+        Assert.Equal(V(0, 0), g.PlayerCell(0));
+        Drag(0, -60); // dragged down the window
+        Assert.Equal(V(0, 1), g.PlayerCell(0));
+        Drag(0, 60);
+        Drag(60, 0);
+        Assert.Equal(V(1, 0), g.PlayerCell(0));
+        Drag(60, 0);
+        Drag(60, 0);
+        Assert.Equal(new List<Vector2I> { V(4, 0) }, g.CrateCells());
+        Assert.True(g.Level.GameIsOver);
+        Assert.Equal(5, g.Level.NumMoves);
+        Assert.Equal(1, g.CountEvents(global::Cratebeat.Core.EventManager.Event.GameOver));
+    }
 }
 
 public sealed class CrateDrawingTests
