@@ -10,6 +10,7 @@ namespace Cratebeat.Engine.Input;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly KeyboardKey[][] s_map = BuildMap();
+    private static readonly Key[] s_fromRaylib = BuildReverseMap(s_map);
     private static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     private readonly bool[] m_keys = new bool[Keys.COUNT];
@@ -27,6 +28,12 @@ public sealed class RaylibInputSource : IInputSource
             bool held = false;
             foreach (var rk in s_map[k]) held |= Raylib.IsKeyDown(rk);
             m_keys[k] = held;
+        }
+        // A tap shorter than a frame goes down and up between two polls, so the key never reads as down; the
+        // window still queues its press. Such a key counts as held for this poll, and is let go at the next.
+        for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
+        {
+            if ((uint)rk < (uint)s_fromRaylib.Length && s_fromRaylib[rk] != Key.None) m_keys[(int)s_fromRaylib[rk]] = true;
         }
         for (int b = 0; b < s_buttons.Length; b++) m_buttons[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
         var p = Raylib.GetMousePosition();
@@ -59,6 +66,16 @@ public sealed class RaylibInputSource : IInputSource
     public int TypedCharCount => m_typedCount;
     public char GetTypedChar(int index) => m_typed[index];
     public bool HasFocus => m_focus;
+
+    /// <summary>Our key for each Raylib key code that stands for one.</summary>
+    private static Key[] BuildReverseMap(KeyboardKey[][] map)
+    {
+        int size = 0;
+        foreach (var keys in map) foreach (var rk in keys) size = Math.Max(size, (int)rk + 1);
+        var reverse = new Key[size];
+        for (int k = 1; k < map.Length; k++) foreach (var rk in map[k]) reverse[(int)rk] = (Key)k;
+        return reverse;
+    }
 
     private static KeyboardKey[][] BuildMap()
     {
