@@ -11,6 +11,8 @@ public static class LevelSelectScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        SceneObject.Create("LevelSelect");
+        var root = SceneObject.Create("LevelSelect");
+        // The top of the menus: on the desktop Escape leaves the game from here.
+        root.AddComponent<QuitKey>();
     }
 }

@@ -60,6 +60,8 @@ public sealed class GameHost
 
     /// <summary>Ends the run after the current frame. The first request's code is the exit code.</summary>
     public void RequestQuit(int exitCode) => m_quitCode ??= exitCode;
+    /// <summary>The exit code asked for so far, or null while nothing has asked the run to end.</summary>
+    public int? QuitCode => m_quitCode;
 
     /// <summary>Adds or replaces a key=value pair of the exit summary line; pairs keep the order they were first set in.</summary>
     public void SetSummary(string key, string value)
