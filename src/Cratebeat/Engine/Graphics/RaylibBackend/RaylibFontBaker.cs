@@ -24,7 +24,9 @@ internal static class RaylibFontBaker
         try { data = File.ReadAllBytes(file); }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
-        if (data.Length < 12) return null;
+        // The native baker believes every offset in the file; only a file whose every offset stays inside it
+        // may reach it, or a non-font (or damaged font) makes it read far past the buffer.
+        if (FontFileCheck.Problem(data) != null) return null;
         var codepoints = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* d = data)
