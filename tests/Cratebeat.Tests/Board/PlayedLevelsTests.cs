@@ -78,7 +78,10 @@ public sealed class PlayedLevelsTests : IDisposable
         if (!all.Contains("--frames")) all.AddRange(new[] { "--frames", "20000" });
         Assert.True(HostOptions.TryParse(all, out var options, out string error), error);
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
-        foreach (var m in global::Cratebeat.Program.CreateModules(options)) host.AddModule(m);
+        // Sound and the move player only: drawing and the interface are not needed headless and keep global state.
+        host.AddModule(new global::Cratebeat.Engine.Audio.AudioModule());
+        var moves = MovePlayer.FromOptions(options);
+        if (moves != null) host.AddModule(moves);
         int code = host.Run();
         return (host.BuildSummary(), code);
     }
