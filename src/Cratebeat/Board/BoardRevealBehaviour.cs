@@ -30,6 +30,7 @@ public abstract class BoardRevealBehaviour : IntroOutroAnimationBehaviour
 
     // Reused by the orders so a reveal allocates only its routine.
     private readonly List<Vector2I> m_positions = new(LevelData.CELL_COUNT);
+    private readonly bool[] m_groundMask = new bool[LevelData.CELL_COUNT];
     private StartStopCallback? m_startStop;
     private PlayCallback? m_play;
     private TimerCallback? m_timer;
@@ -111,7 +112,15 @@ public abstract class BoardRevealBehaviour : IntroOutroAnimationBehaviour
             for (int j = 0; j < list.Count; j++) list[j].OnPreBuildMeshes();
         }
         batches?.BuildMeshes();
+        if (batches != null) ShowBackdrop(board, batches);
         batches?.SetVisible(true);
+    }
+
+    /// <summary>Dots the cells without ground (hidden cells included) so the player sees the whole grid being swept.</summary>
+    private void ShowBackdrop(RuntimeLevel board, BatchRenderer batches)
+    {
+        for (int i = 0; i < LevelData.CELL_COUNT; i++) m_groundMask[i] = board.HasGround(i % LevelData.X_SIZE, i / LevelData.X_SIZE);
+        batches.BuildBackdrop(m_groundMask, board.GroundObjectsParent.Transform.Position.Z, ColourSet.Current);
     }
 
     public void EnableGround(Vector2I position, bool enabled)
@@ -164,6 +173,7 @@ public abstract class BoardRevealBehaviour : IntroOutroAnimationBehaviour
     {
         for (int i = 0; i < m_fadeUI.Count; i++) if (m_fadeUI[i] != null) m_fadeUI[i].Alpha = alpha;
         SetSequencerAlpha(alpha);
+        BatchRenderer.Instance?.Backdrop?.SetAlpha(alpha);
     }
 
     private void Timer(bool intro, float normalisedTime)

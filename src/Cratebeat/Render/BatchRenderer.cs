@@ -30,6 +30,7 @@ public sealed class BatchRenderer : Singleton<BatchRenderer>
     public BatchConfig[] m_batchConfig = Array.Empty<BatchConfig>();
     private Dictionary<BatchConfig.BatchType, BatchRendererBatch> m_batches = new();
     private bool m_registered;
+    private BoardBackdrop? m_backdrop;
 
     protected internal override void OnCreated()
     {
@@ -80,11 +81,37 @@ public sealed class BatchRenderer : Singleton<BatchRenderer>
     public void SetVisible(bool visible)
     {
         foreach (var b in m_batches.Values) b.SetVisible(visible);
+        m_backdrop?.SetVisible(visible);
     }
 
     public void RemoveAll()
     {
         foreach (var b in m_batches.Values) b.RemoveAll();
+        m_backdrop?.Clear();
+    }
+
+    /// <summary>The dots of the empty cells, once a board has been shown; it comes and goes with the batches.</summary>
+    public BoardBackdrop? Backdrop => m_backdrop;
+
+    /// <summary>
+    /// Dots every cell of the board whose <paramref name="ground"/> entry (y × 16 + x) is false, at depth
+    /// <paramref name="z"/>. They draw with the ground batch's material just beneath it, so they share its call.
+    /// </summary>
+    public BoardBackdrop BuildBackdrop(ReadOnlySpan<bool> ground, float z, ColourSet colours)
+    {
+        if (m_backdrop == null)
+        {
+            BatchConfig? groundConfig = null;
+            foreach (var config in m_batchConfig)
+                if (config.Type == BatchConfig.BatchType.Ground) { groundConfig = config; break; }
+            var material = groundConfig?.m_material;
+            // The ground sprite is solid at its centre, wherever the atlas put it.
+            var uvs = BoardAtlas.Get(BoardAtlas.GROUND).Uvs;
+            var solid = material?.Texture == BoardAtlas.Atlas.Texture ? (uvs[0] + uvs[2]) * 0.5f : System.Numerics.Vector2.Zero;
+            m_backdrop = new BoardBackdrop(material, solid, Transform, (groundConfig?.SortingOrder ?? 0) - 1);
+        }
+        m_backdrop.Build(ground, z, colours);
+        return m_backdrop;
     }
 
     public void BuildMeshes()
