@@ -23,6 +23,8 @@ public sealed class MovePlayer : IHostModule
 
     private readonly string? m_moves;
     private readonly bool m_quitWhenDone;
+    /// <summary>The level the moves are meant for (its asset name), when the command line named one.</summary>
+    private readonly string? m_forLevel;
     private GameHost? m_host;
     private ScriptedInputSource? m_input;
     private Phase m_phase = Phase.WaitingForPlay;
@@ -34,10 +36,11 @@ public sealed class MovePlayer : IHostModule
 
     /// <param name="moves">Letters U D L R Z, or null for no moves (the summary is still kept).</param>
     /// <param name="quitWhenDone">End a headless run once the moves are played and the last has settled.</param>
-    public MovePlayer(string? moves, bool quitWhenDone)
+    public MovePlayer(string? moves, bool quitWhenDone, string? forLevel = null)
     {
         m_moves = moves;
         m_quitWhenDone = quitWhenDone;
+        m_forLevel = forLevel;
         if (moves == null) m_phase = Phase.Done;
     }
 
@@ -58,7 +61,8 @@ public sealed class MovePlayer : IHostModule
             moves = path == null ? null : ReadSolution(path);
             if (path == null) Log.Error("--play solution needs --level or --level-file to know which solution to play");
         }
-        return new MovePlayer(moves, options.Headless);
+        string? forLevel = options.Level ?? (options.LevelFile != null ? Path.GetFileNameWithoutExtension(options.LevelFile) : null);
+        return new MovePlayer(moves, options.Headless, forLevel);
     }
 
     /// <summary>Where a level's stored solution lives: beside the level file.</summary>
@@ -134,8 +138,17 @@ public sealed class MovePlayer : IHostModule
         switch (m_phase)
         {
             case Phase.WaitingForPlay:
-                if (pc.AcceptsInput) { m_phase = Phase.Pressing; m_framesInPhase = 0; goto case Phase.Pressing; }
-                break;
+                if (!pc.AcceptsInput) break;
+                if (m_forLevel != null && level.LevelData?.AssetName != m_forLevel)
+                {
+                    // The named level did not load (its loader said why) and the game went elsewhere.
+                    Log.Error("--play: level '{0}' is not the one being played; no moves are played", m_forLevel);
+                    StartSettling();
+                    break;
+                }
+                m_phase = Phase.Pressing;
+                m_framesInPhase = 0;
+                goto case Phase.Pressing;
             case Phase.Pressing:
                 if (level.GameIsOver || m_next >= m_moves.Length) { StartSettling(); break; }
                 if (!pc.AcceptsInput || pc.MoveIsSetup) break;

@@ -149,6 +149,16 @@ public sealed class PlayedLevelsTests : IDisposable
     }
 
     [Fact]
+    public void Moves_for_a_level_that_did_not_load_are_not_played_on_another()
+    {
+        // The run ends at once with the usage code rather than play the moves on the splash level.
+        var (summary, code) = Run("--level", "NoSuchLevel", "--play", "RRRR", "--frames", "900");
+        Assert.Equal(GameHost.EXIT_USAGE, code);
+        Assert.Contains(m_errors, e => e.Contains("NoSuchLevel") && e.Contains("does not exist"));
+        Assert.DoesNotContain("moves=", summary);
+    }
+
+    [Fact]
     public void A_solution_from_a_level_file_is_read_beside_it()
     {
         Directory.CreateDirectory(m_dir);
