@@ -106,6 +106,23 @@ public sealed class MovementTests
         Assert.InRange(frames, 3, 8);
     }
 
+    [Theory]
+    // Screen y grows upward: a drag up the screen is a step up the board.
+    [InlineData(40, 0, 2, 1)]
+    [InlineData(-40, 0, 0, 1)]
+    [InlineData(0, 40, 1, 0)]
+    [InlineData(0, -40, 1, 2)]
+    public void A_mouse_drag_is_a_swipe(int dx, int dy, int px, int py)
+    {
+        using var g = new GameplayFixture(Parse("name: t", "---", "-@-", "---"));
+        var from = new System.Numerics.Vector2(300, 400);
+        g.Input.Drag(from, from + new System.Numerics.Vector2(dx, dy), 4);
+        g.Step(8);
+        g.StepUntil(() => !g.Players.MoveIsSetup, 60);
+        Assert.Equal(V(px, py), g.PlayerCell(0));
+        Assert.Equal(1, g.Level.NumMoves);
+    }
+
     [Fact]
     public void A_move_still_completes_when_the_key_is_let_go_at_once()
     {
