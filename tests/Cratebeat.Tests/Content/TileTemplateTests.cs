@@ -127,6 +127,25 @@ public class TileTemplateTests
     }
 
     [Fact]
+    public void The_default_background_is_a_deep_blue_black_and_the_ground_and_backdrop_dots_climb_off_it()
+    {
+        var set = DefaultTheme.Create();
+        var bg = set.BackgroundColour;
+        // Blue-black, not black: blue leads clearly, yet the whole stays deep enough for the rows to glow on.
+        Assert.True(bg.B > bg.R * 1.5f && bg.B > bg.G * 1.4f, $"background {bg} does not lean blue");
+        Assert.InRange(Luminance(bg), 0.002, 0.012);
+        double ground = Luminance(set.GroundColour);
+        Assert.True((ground + 0.05) / (Luminance(bg) + 0.05) > 1.3, "the tiles must stand off the background");
+        for (int y = 0; y < 16; y++)
+        {
+            // The empty-cell dots sit between: seen on the background, quieter than any row's own colour.
+            double dot = Luminance(BoardBackdrop.DotColour(set, y));
+            Assert.True(dot > Luminance(bg), $"row {y}'s dots vanish into the background");
+            Assert.True(dot < Luminance(set.GetColour(y)), $"row {y}'s dots outshine its notes");
+        }
+    }
+
+    [Fact]
     public void The_default_theme_rows_read_against_the_ground_and_neighbouring_rows_differ()
     {
         var set = DefaultTheme.Create();

@@ -6,7 +6,7 @@ namespace Cratebeat.Content.Themes;
 /// <summary>
 /// The game's first theme. The row ramp runs warm to cool, yellow at the top through orange, red and magenta to
 /// violet and blue at the bottom; the lower rows are lifted so every row keeps at least 3.5:1 contrast against
-/// the dark slate ground, and the ground stands off the near-black background.
+/// the dark slate ground, and the ground stands off a deep blue-black background (black made the board look dead).
 /// </summary>
 public static class DefaultTheme
 {
@@ -22,13 +22,13 @@ public static class DefaultTheme
         },
         m_levelSelectColours = new[] { B(86, 102, 212), B(160, 68, 162), B(222, 84, 72), B(247, 142, 51), B(253, 189, 52), B(255, 232, 44) },
         m_levelPackColours = new[] { B(255, 210, 49), B(240, 122, 56), B(210, 70, 92), B(160, 68, 162), B(100, 90, 204) },
-        m_groundColour = B(32, 35, 45),
-        m_backgroundColour = B(12, 13, 18),
+        m_groundColour = B(38, 42, 58),
+        m_backgroundColour = B(13, 15, 28),
         m_playerColour = B(250, 250, 252),
         m_crateDefaultColour = B(128, 133, 146),
-        m_miscDarkColours = B(22, 24, 30),
+        m_miscDarkColours = B(22, 25, 38),
         m_crateChordLinkColour = B(230, 232, 240),
         m_sequencerColour = B(214, 226, 255, 130),
-        m_levelEditorEmptySpaceColour = B(28, 30, 38),
+        m_levelEditorEmptySpaceColour = B(28, 31, 46),
     };
 }
