@@ -185,6 +185,27 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         }
     }
 
+    // --- Intro and outro: the links fade with the target ------------------------------------------------------
+
+    public override void StartIntroOutroAnim(string anim)
+    {
+        base.StartIntroOutroAnim(anim);
+        float a = anim == INTRO_STATE ? 0f : 1f;
+        for (int i = 0; i < m_chordLinks.Count; i++)
+        {
+            var c = m_chordLinks[i].Colour;
+            m_chordLinks[i].Colour = new Colour(c.R, c.G, c.B, a);
+        }
+    }
+
+    public override void PlayIntroOutroAnim(string anim)
+    {
+        base.PlayIntroOutroAnim(anim);
+        bool intro = anim == INTRO_STATE;
+        for (int i = 0; i < m_chordLinks.Count; i++)
+            Engine.Tweening.Tween.Alpha(m_chordLinks[i], intro ? 0f : 1f, intro ? 1f : 0f, CrateLevelObject.LINK_FADE_SECONDS);
+    }
+
     // --- Sound ------------------------------------------------------------------------------------------------
 
     /// <summary>Empty: the target note (and the long note once the knob is in place). With a crate: the goal notes.</summary>
