@@ -5,14 +5,13 @@ using Cratebeat.Level;
 namespace Cratebeat.Board;
 
 /// <summary>
-/// Ends the splash level. A splash the player can solve is left as soon as it is complete. A splash that gives
-/// the player nothing to do (no player, no targets, or every target complete from the start) plays its tune for
-/// its loop par of sweeps, one at least, and then completes by itself, so the game never sits on it.
-/// Does nothing on any other level.
+/// Ends a splash level that gives the player nothing to do (no player, no targets, or every target complete from
+/// the start): it plays its tune for its loop par of sweeps, one at least, and then completes by itself, so the game
+/// never sits on it. A splash the player can solve is left by the level controller once it is solved. Does nothing
+/// on any other level.
 /// </summary>
 public sealed class SplashEnding : Component
 {
-    public SplashGameOver? m_gameOver;
     private bool m_registered;
     private bool m_endsByItself;
 
@@ -26,7 +25,6 @@ public sealed class SplashEnding : Component
         var bus = EventManager.Instance;
         if (IsDestroyed || m_registered || bus == null) return;
         bus.RegisterEventCallback(EventManager.Event.GameStarted, OnGameStarted);
-        bus.RegisterEventCallback(EventManager.Event.GameOver, OnGameOver);
         m_registered = true;
     }
 
@@ -35,10 +33,7 @@ public sealed class SplashEnding : Component
         Boot.RemoveSystemInitialisedCallback(OnSystemInitialised);
         if (!m_registered) return;
         m_registered = false;
-        var bus = EventManager.Instance;
-        if (bus == null) return;
-        bus.DeregisterEventCallback(EventManager.Event.GameStarted, OnGameStarted);
-        bus.DeregisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+        EventManager.Instance?.DeregisterEventCallback(EventManager.Event.GameStarted, OnGameStarted);
     }
 
     private static LevelController? SplashController()
@@ -71,14 +66,7 @@ public sealed class SplashEnding : Component
         // Between a restart and the next start of play the count is back at zero; it simply waits.
         if (!level.HasGameStarted || level.NumSequencerLoops < SweepsToPlay(level.LevelData!)) return;
         m_endsByItself = false;
+        // Completing it leaves it, as solving it would.
         level.CheckLevelComplete(true);
-    }
-
-    private void OnGameOver(object? userdata)
-    {
-        _ = userdata;
-        m_endsByItself = false;
-        if (SplashController() == null) return;
-        (m_gameOver ?? GetComponent<SplashGameOver>())?.ReturnToMainMenu();
     }
 }

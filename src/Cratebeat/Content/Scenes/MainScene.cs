@@ -6,7 +6,7 @@ namespace Cratebeat.Content.Scenes;
 /// <summary>
 /// The scene a level is played in unless its data names another. The board itself lives under the level
 /// controller; this scene holds what belongs to the level alone and goes when the level is left. The splash is
-/// played here too, and what ends it lives here: it waits for no tap.
+/// played here too, and a splash with nothing to play is ended from here.
 /// </summary>
 public static class MainScene
 {
@@ -18,8 +18,6 @@ public static class MainScene
     {
         _ = scene;
         var root = SceneObject.Create("Level");
-        var splash = SceneObject.Create("SplashGameOver", root.Transform);
-        var gameOver = splash.AddComponent<SplashGameOver>();
-        splash.AddComponent<SplashEnding>().m_gameOver = gameOver;
+        SceneObject.Create("SplashEnding", root.Transform).AddComponent<SplashEnding>();
     }
 }
