@@ -193,4 +193,29 @@ public sealed class LevelFlowTests
         g.StepUntil(() => g.Level.LevelData?.AssetName == "Onboard1" && g.Level.HasGameStarted, 60 * 20);
         Assert.Equal(0, g.Level.NumMoves);
     }
+
+    /// <summary>On the desktop a key stands for the completion tap: it counts once let go, and only a fresh press.</summary>
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void A_continue_key_pressed_after_completion_is_the_tap(Key key)
+    {
+        using var g = new GameplayFixture(Parse("name: t", "@$.-"));
+        // Held from before completion: not a fresh press, so it never counts.
+        g.Input.Hold(key);
+        g.Tap('R');
+        Assert.True(g.Level.GameIsOver);
+        g.Step((int)(g.Level.m_gameOverInputDelay * 60) + 30);
+        Assert.Equal(0, g.CountEvents(EventManager.Event.UIClick));
+        g.Input.Release(key);
+        g.Step(2);
+        // Pressed and held: the tap ends when the key comes up.
+        g.Input.Hold(key);
+        g.Step(10);
+        Assert.Equal(0, g.CountEvents(EventManager.Event.UIClick));
+        g.Input.Release(key);
+        g.Step(2);
+        Assert.Equal(1, g.CountEvents(EventManager.Event.UIClick));
+        g.StepUntil(() => g.CountEvents(EventManager.Event.ReturnToMainMenu) == 1, 600);
+    }
 }

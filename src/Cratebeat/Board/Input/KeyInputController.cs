@@ -16,6 +16,8 @@ public sealed class KeyInputController : IInputController
 
     /// <summary>Keys that rewind while held, as holding the undo control does.</summary>
     public static readonly Key[] REWIND_KEYS = { Key.Z, Key.U, Key.Backspace };
+    /// <summary>Keys that stand for the tap that moves on from a completed level.</summary>
+    public static readonly Key[] CONTINUE_KEYS = { Key.Enter, Key.Space };
     public const Key RESTART_KEY = Key.R;
     public const Key LEAVE_KEY = Key.Escape;
 
@@ -65,4 +67,11 @@ public sealed class KeyInputController : IInputController
 
     public static bool IsRestartPressed() => Input.GetKeyDown(RESTART_KEY);
     public static bool IsLeavePressed() => Input.GetKeyDown(LEAVE_KEY);
+
+    /// <summary>The continue key pressed this frame, or None.</summary>
+    public static Key ContinuePressed()
+    {
+        for (int i = 0; i < CONTINUE_KEYS.Length; i++) if (Input.GetKeyDown(CONTINUE_KEYS[i])) return CONTINUE_KEYS[i];
+        return Key.None;
+    }
 }
