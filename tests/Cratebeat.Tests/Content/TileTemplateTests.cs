@@ -139,9 +139,11 @@ public class TileTemplateTests
         for (int y = 0; y < 16; y++)
         {
             // The empty-cell dots sit between: seen on the background, quieter than any row's own colour.
+            double row = Luminance(set.GetColour(y));
+            Assert.True((row + 0.05) / (ground + 0.05) >= 3.5, $"row {y} is under 3.5:1 against the lifted ground");
             double dot = Luminance(BoardBackdrop.DotColour(set, y));
             Assert.True(dot > Luminance(bg), $"row {y}'s dots vanish into the background");
-            Assert.True(dot < Luminance(set.GetColour(y)), $"row {y}'s dots outshine its notes");
+            Assert.True(dot < row, $"row {y}'s dots outshine its notes");
         }
     }
 
