@@ -75,8 +75,7 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         float z = Transform.Position.Z;
 
         m_extendedLineShadow ??= MakePart("ExtendedLineShadow", lc?.ExtendedTargetShadowLineTemplate, false);
-        m_extendedLineShadow.Transform.LocalScale = new System.Numerics.Vector3(Math.Max(0f, length), 1f, 1f);
-        m_extendedLineShadow.Transform.LocalPosition = new Vector3(length * 0.5f + LINE_START, 0f, 0f);
+        Span(m_extendedLineShadow, LINE_START, LINE_START + length);
         Colour(m_extendedLineShadow, colours.m_miscDarkColours, order - 2);
 
         m_extendedLineShadowEnd ??= MakePart("ExtendedKnobShadow", null, true);
@@ -116,6 +115,17 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         return part;
     }
 
+    /// <summary>Where along its own x the line sprite is painted: from the cell centre to the right edge.</summary>
+    private const float LINE_PAINT_FROM = 0f, LINE_PAINT_TO = 0.5f;
+
+    /// <summary>Stretches a line part so its painted stroke runs from <paramref name="from"/> to <paramref name="to"/> along the row.</summary>
+    private static void Span(SceneObject part, float from, float to)
+    {
+        float s = Math.Max(0f, to - from) / (LINE_PAINT_TO - LINE_PAINT_FROM);
+        part.Transform.LocalScale = new Vector3(s, 1f, 1f);
+        part.Transform.LocalPosition = new Vector3(from - LINE_PAINT_FROM * s, 0f, 0f);
+    }
+
     private static void Colour(SceneObject part, Colour colour, int order)
     {
         var sprite = part.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
@@ -129,13 +139,7 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
     {
         if (m_extendedLine == null || m_extendedEndSprite == null) return;
         float l = m_extendedEndSprite.Transform.Position.X - Transform.Position.X - (following ? 0.5f : 0f);
-        if (l <= 0f)
-        {
-            m_extendedLine.Transform.LocalScale = new Vector3(0f, 1f, 1f);
-            return;
-        }
-        m_extendedLine.Transform.LocalScale = new Vector3(l, 1f, 1f);
-        m_extendedLine.Transform.LocalPosition = new Vector3(l * 0.5f + LINE_START, 0f, 0f);
+        Span(m_extendedLine, LINE_START, LINE_START + Math.Max(0f, l));
     }
 
     private Vector3 KnobHome() => new(Position.x, -Position.y, m_extendedEndSprite?.Transform.Position.Z ?? Transform.Position.Z);
@@ -272,9 +276,7 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         knob.Position = new Vector3(ExtendedEndX, -Position.y, knob.Position.Z);
         if (m_extendedLine != null)
         {
-            float length = ExtendedEndX - Position.x - 0.5f;
-            m_extendedLine.Transform.LocalScale = new Vector3(length, 1f, 1f);
-            m_extendedLine.Transform.LocalPosition = new Vector3(length * 0.5f + LINE_START, 0f, 0f);
+            Span(m_extendedLine, LINE_START, LINE_START + ExtendedEndX - Position.x - 0.5f);
         }
     }
 

@@ -60,8 +60,9 @@ public static class BoardAtlas
                 Cov(ShapePainter.Circle(p, H * 0.2f))))
             // A unit line from the cell centre to the right edge; the line sprites are scaled along x.
             .Add(EXTENDED_LINE, C, C, p => Cov(ShapePainter.RoundedBox(p - new Vector2(H * 0.5f, 0), new Vector2(H * 0.5f + 1f, C * 0.05f), 0f)))
-            .Add(CHORD_LINK, C, C, p => Cov(ShapePainter.RoundedBox(p, new Vector2(H, C * 0.06f), 0f)))
-            .Add(TARGET_LINK, C, C, p => Cov(ShapePainter.RoundedBox(p, new Vector2(H, C * 0.035f), 0f)))
+            // Links join chord members stacked in one column, so they run top to bottom through their cell.
+            .Add(CHORD_LINK, C, C, p => Cov(ShapePainter.RoundedBox(p, new Vector2(C * 0.06f, H), 0f)))
+            .Add(TARGET_LINK, C, C, p => Cov(ShapePainter.RoundedBox(p, new Vector2(C * 0.035f, H), 0f)))
             .Build("Board", C);
     }
 }
