@@ -69,6 +69,23 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void A_move_straight_after_a_refusal_cuts_the_refusal_animation_short()
+    {
+        using var g = new GameplayFixture(Parse("name: t", "#", "@-"));
+        var player = g.Players.GetPlayer(0);
+        g.Input.Press(Key.Up, 1);
+        g.Step(2);
+        Assert.True(player.PlayingFailedMove);
+        g.Input.Press(Key.Right, 1);
+        g.Step(2);
+        Assert.False(player.PlayingFailedMove);
+        Assert.True(player.Moving);
+        Assert.Equal("PlayerMoveRight", player.Animator!.CurrentStateInfo.Name);
+        g.StepUntil(() => !g.Players.MoveIsSetup, 30);
+        Assert.Equal(V(1, 1), g.PlayerCell(0));
+    }
+
+    [Fact]
     public void A_held_key_repeats_its_move_about_one_move_duration_apart()
     {
         using var g = new GameplayFixture(Parse("name: t", "@---------------"));
