@@ -178,43 +178,78 @@ public sealed class Sequencer : Singleton<Sequencer>
 
     /// <summary>Half the lit width of the bar, in columns.</summary>
     public const float BAR_HALF_WIDTH = 0.8f;
+    /// <summary>How bright the bar stays at the top and bottom of the view, beyond the board's rows.</summary>
+    public const float BAR_OFF_BOARD_LIGHT = 0.3f;
+    /// <summary>World rows the bar lights at full strength: the 16 board rows and half a row either side.</summary>
+    public const float BOARD_TOP_Y = 0.5f, BOARD_BOTTOM_Y = -15.5f;
+
+    // The bar's vertex rows: the view's bottom edge, the board's bottom, the board's top, the view's top edge.
+    private const int BAR_ROWS = 4;
+    private readonly float[] m_barRowY = { -0.5f, -0.5f, 0.5f, 0.5f };
 
     private MeshRenderer MakeSweepBar()
     {
         var renderer = SceneObject.AddComponent<MeshRenderer>();
         // One unit tall (Init stretches it over the view). Its centre line is half a column right of its position,
         // so at the middle of step s, when column s sounds, the light is centred on that column. It is a strip of
-        // vertical bands whose vertex alpha follows BarLight, drawn additively so it lights what it passes over.
+        // vertical bands whose vertex alpha follows BarLight, drawn additively so it lights what it passes over;
+        // Init dims it above and below the board so the light falls on the grid, not on the interface.
         var offsets = s_barProfileOffsets;
         int columns = offsets.Length * 2 - 1;
-        var mesh = new Mesh("SweepBar", columns * 2, (columns - 1) * 6);
-        mesh.SetCounts(columns * 2, (columns - 1) * 6);
+        var mesh = new Mesh("SweepBar", columns * BAR_ROWS, (columns - 1) * (BAR_ROWS - 1) * 6);
+        mesh.SetCounts(columns * BAR_ROWS, (columns - 1) * (BAR_ROWS - 1) * 6);
+        var indices = mesh.Indices;
+        int i = 0;
+        for (int c = 0; c < columns - 1; c++)
+            for (int r = 0; r < BAR_ROWS - 1; r++)
+            {
+                int v = c * BAR_ROWS + r, right = v + BAR_ROWS;
+                // Bottom left, top left, top right; top right, bottom right, bottom left: as the board's quads wind.
+                indices[i++] = v; indices[i++] = v + 1; indices[i++] = right + 1;
+                indices[i++] = right + 1; indices[i++] = right; indices[i++] = v;
+            }
+        renderer.Mesh = mesh;
+        WriteBarVertices(mesh);
+        return renderer;
+    }
+
+    /// <summary>Lays the bar's vertices from its column profile and its current rows.</summary>
+    private void WriteBarVertices(Mesh mesh)
+    {
+        var offsets = s_barProfileOffsets;
+        int columns = offsets.Length * 2 - 1;
         var positions = mesh.Positions;
         var colours = mesh.Colours;
         var uvs = mesh.Uvs;
-        var indices = mesh.Indices;
         for (int c = 0; c < columns; c++)
         {
             int k = c - (offsets.Length - 1);
             float offset = k < 0 ? -offsets[-k] : offsets[k];
-            float x = 0.5f + offset;
-            var colour = new Colour(1f, 1f, 1f, BarLight(offset));
-            positions[c * 2] = new Vector3(x, -0.5f, 0f);
-            positions[c * 2 + 1] = new Vector3(x, 0.5f, 0f);
-            colours[c * 2] = colour;
-            colours[c * 2 + 1] = colour;
-            uvs[c * 2] = new Vector2(0.5f, 0f);
-            uvs[c * 2 + 1] = new Vector2(0.5f, 1f);
-        }
-        for (int c = 0; c < columns - 1; c++)
-        {
-            int v = c * 2, i = c * 6;
-            indices[i] = v; indices[i + 1] = v + 1; indices[i + 2] = v + 3;
-            indices[i + 3] = v + 3; indices[i + 4] = v + 2; indices[i + 5] = v;
+            float x = 0.5f + offset, light = BarLight(offset);
+            for (int r = 0; r < BAR_ROWS; r++)
+            {
+                int v = c * BAR_ROWS + r;
+                bool edge = r == 0 || r == BAR_ROWS - 1;
+                // A view edge that the board reaches (or passes) keeps the full light.
+                float rowLight = edge && m_barRowY[r] != m_barRowY[r == 0 ? 1 : BAR_ROWS - 2] ? BAR_OFF_BOARD_LIGHT : 1f;
+                positions[v] = new Vector3(x, m_barRowY[r], 0f);
+                colours[v] = new Colour(1f, 1f, 1f, light * rowLight);
+                uvs[v] = new Vector2(0.5f, r / (float)(BAR_ROWS - 1));
+            }
         }
         mesh.MarkChanged();
-        renderer.Mesh = mesh;
-        return renderer;
+    }
+
+    /// <summary>
+    /// Where the board's rows fall along the bar for a bar <paramref name="height"/> world units tall centred at
+    /// world y <paramref name="centreY"/>, in the bar's own units (−0.5 bottom to 0.5 top), clipped to the bar.
+    /// </summary>
+    public static (float Bottom, float Top) BoardSpanOnBar(float height, float centreY)
+    {
+        if (!(height > 0f)) return (-0.5f, 0.5f);
+        float bottom = Math.Clamp((BOARD_BOTTOM_Y - centreY) / height, -0.5f, 0.5f);
+        float top = Math.Clamp((BOARD_TOP_Y - centreY) / height, -0.5f, 0.5f);
+        return (bottom, top);
     }
 
     protected internal override void OnStarted()
@@ -379,8 +414,16 @@ public sealed class Sequencer : Singleton<Sequencer>
     {
         var camera = Camera.Main;
         if (camera == null) return;
-        Transform.LocalScale = new Vector3(1f, 2.05f * camera.OrthographicSize, 1f);
-        Transform.Position = new Vector3(-0.1f, camera.Transform.Position.Y, -5f);
+        float height = 2.05f * camera.OrthographicSize;
+        float centreY = camera.Transform.Position.Y;
+        Transform.LocalScale = new Vector3(1f, height, 1f);
+        Transform.Position = new Vector3(-0.1f, centreY, -5f);
+        var mesh = m_renderer?.Mesh;
+        if (mesh == null || mesh.VertexCount != (s_barProfileOffsets.Length * 2 - 1) * BAR_ROWS) return;
+        var (bottom, top) = BoardSpanOnBar(height, centreY);
+        m_barRowY[1] = bottom;
+        m_barRowY[2] = top;
+        WriteBarVertices(mesh);
     }
 
     private Colour SequencerColour => Context?.ColourSet?.SequencerColour ?? Colour.White;

@@ -210,13 +210,64 @@ public class SequencerTests
         Assert.Equal(0.5f + Sequencer.BAR_HALF_WIDTH, maxX, 4);
         for (int i = 0; i < mesh.VertexCount; i++)
             if (mesh.Positions[i].X == minX || mesh.Positions[i].X == maxX) Assert.Equal(0f, mesh.Colours[i].A);
+        int facing = 0;
         for (int t = 0; t < mesh.IndexCount; t += 3)
         {
             // Every band winds like the board's quads (bottom left, top left, top right), so face culling treats them alike.
             var a = mesh.Positions[mesh.Indices[t]]; var b = mesh.Positions[mesh.Indices[t + 1]]; var c = mesh.Positions[mesh.Indices[t + 2]];
             float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-            Assert.True(cross < 0f, $"triangle {t / 3} winds the other way");
+            // The off-board bands are flat while the board fills the whole bar; they draw nothing.
+            Assert.True(cross <= 0f, $"triangle {t / 3} winds the other way");
+            if (cross < 0f) facing++;
         }
+        Assert.True(facing >= 2 * (mesh.VertexCount / 4 - 1), "the lit middle of the bar has holes");
+    }
+
+    [Theory]
+    // bar height, bar centre y, board bottom and top along the bar
+    [InlineData(31f, -7.5f, -8f / 31f, 8f / 31f)]    // tall phone view: the board fills the middle half
+    [InlineData(21.525f, -7.5f, -8f / 21.525f, 8f / 21.525f)]
+    [InlineData(12f, -7.5f, -0.5f, 0.5f)]            // the board overflows the view: lit end to end
+    [InlineData(32f, -3.5f, -12f / 32f, 4f / 32f)]   // view centred above the board's middle
+    [InlineData(0f, -7.5f, -0.5f, 0.5f)]             // no view yet
+    public void The_bar_finds_the_boards_rows_along_its_length(float height, float centreY, float bottom, float top)
+    {
+        var (b, t) = Sequencer.BoardSpanOnBar(height, centreY);
+        Assert.Equal(bottom, b, 4);
+        Assert.Equal(top, t, 4);
+    }
+
+    [Fact]
+    public void Fitting_the_bar_to_the_view_lights_the_board_fully_and_dims_the_interface_above_and_below()
+    {
+        var m = new MusicFixture();
+        var cam = SceneObject.Create("Camera", new System.Numerics.Vector3(7.5f, -7.5f, -10f)).AddComponent<Cratebeat.Engine.Graphics.Camera>();
+        cam.IsMain = true;
+        cam.OrthographicSize = 15f;
+        m.StepTo(3.5f);
+        m.Sequencer.Init();
+        m.StepTo(4.5f);
+        Assert.InRange(m.Sequencer.Transform.Position.X, 3.49f, 3.51f); // still centred on the sounding column
+        Assert.Equal(30.75f, m.Sequencer.Transform.LocalScale.Y, 3);
+
+        var mesh = m.Sequencer.SweepBar!.Mesh!;
+        float boardTop = 8f / 30.75f;
+        int dimmed = 0, full = 0;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Positions[i];
+            float light = Sequencer.BarLight(p.X - 0.5f);
+            if (MathF.Abs(p.Y) == 0.5f) { Assert.Equal(light * Sequencer.BAR_OFF_BOARD_LIGHT, mesh.Colours[i].A, 4); dimmed++; }
+            else { Assert.Equal(boardTop, MathF.Abs(p.Y), 4); Assert.Equal(light, mesh.Colours[i].A, 4); full++; }
+        }
+        Assert.Equal(full, dimmed);
+        Assert.True(full > 0);
+
+        // A view shorter than the board keeps the whole bar at full light.
+        cam.OrthographicSize = 5f;
+        m.Sequencer.Init();
+        for (int i = 0; i < mesh.VertexCount; i++)
+            Assert.Equal(Sequencer.BarLight(mesh.Positions[i].X - 0.5f), mesh.Colours[i].A, 4);
     }
 
     [Theory]
