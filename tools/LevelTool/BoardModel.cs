@@ -334,10 +334,13 @@ public sealed class BoardModel : IBoardModel
         for (int i = 0; i < players; i++)
         {
             ref var m = ref m_moves[i];
-            if (m.Valid && m.Group >= 0 && GroupSize(m.Group) >= 2)
+            // Every pushed crate, a lone one too, is held back by a player standing where it would arrive, as in
+            // the game: a crate never ends up on a player's cell.
+            if (m.Valid && m.Group >= 0)
             {
-                if (GroupBlocked(m.Group, sx, sy, i)) { Fail(ref m, true); chordMover = -1; }
-                else chordMover = i;
+                bool chord = GroupSize(m.Group) >= 2;
+                if (GroupBlocked(m.Group, sx, sy, i)) { Fail(ref m, true); if (chord) chordMover = -1; }
+                else if (chord) chordMover = i;
             }
             else if (m.Pivot >= 0) pivotMover = i;
             anyValidAfter |= m.Valid;

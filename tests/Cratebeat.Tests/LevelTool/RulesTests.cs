@@ -67,13 +67,13 @@ public class RulesTests
     }
 
     [Fact]
-    public void Players_block_a_pushed_chord_but_not_a_lone_crate()
+    public void Players_block_every_pushed_crate_so_no_crate_lands_on_a_player()
     {
-        // The second player cannot move right, so it stays where the pushed crate would go.
+        // The second player cannot move right, so it stays where the pushed crate would go: the push is refused.
         var lone = Play(Board("", "@$@#"), "R", out var loneOutcome);
-        Assert.Equal(MoveOutcome.Moved, loneOutcome);
-        Assert.Equal(new[] { C(2, 0) }, lone.Snapshot().Crates);
-        Assert.Equal(new[] { C(1, 0), C(2, 0) }, lone.Snapshot().Players);
+        Assert.Equal(MoveOutcome.Refused, loneOutcome);
+        Assert.Equal(new[] { C(1, 0) }, lone.Snapshot().Crates);
+        Assert.Equal(new[] { C(0, 0), C(2, 0) }, lone.Snapshot().Players);
 
         var chord = Play(Board("chord: 1,0 1,1", "@$@#", "-$--"), "R", out var chordOutcome);
         Assert.Equal(MoveOutcome.Refused, chordOutcome);
