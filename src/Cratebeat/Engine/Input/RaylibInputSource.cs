@@ -33,7 +33,8 @@ public sealed class RaylibInputSource : IInputSource
         // window still queues its press. Such a key counts as held for this poll, and is let go at the next.
         for (int rk = Raylib.GetKeyPressed(); rk != 0; rk = Raylib.GetKeyPressed())
         {
-            if ((uint)rk < (uint)s_fromRaylib.Length && s_fromRaylib[rk] != Key.None) m_keys[(int)s_fromRaylib[rk]] = true;
+            var key = FromWindowKey(rk);
+            if (key != Key.None) m_keys[(int)key] = true;
         }
         for (int b = 0; b < s_buttons.Length; b++) m_buttons[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
         var p = Raylib.GetMousePosition();
@@ -66,6 +67,9 @@ public sealed class RaylibInputSource : IInputSource
     public int TypedCharCount => m_typedCount;
     public char GetTypedChar(int index) => m_typed[index];
     public bool HasFocus => m_focus;
+
+    /// <summary>The key a window key code stands for, or None for codes the game does not read.</summary>
+    internal static Key FromWindowKey(int code) => (uint)code < (uint)s_fromRaylib.Length ? s_fromRaylib[code] : Key.None;
 
     /// <summary>Our key for each Raylib key code that stands for one.</summary>
     private static Key[] BuildReverseMap(KeyboardKey[][] map)
