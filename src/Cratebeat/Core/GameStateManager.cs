@@ -157,20 +157,28 @@ public sealed class GameStateManager : Singleton<GameStateManager>
 
         if (string.IsNullOrEmpty(next) || (onboardingComplete && splash))
         {
-            if (!splash && !onboarding && level != null) LastLevel = level;
-            m_state = GameState.LevelSelect;
-            RoutineHost.StartRoutine(LoadLevelSelect(splash || onboarding));
+            GoToLevelSelect(level, splash, onboarding);
             return;
         }
 
         var nextLevel = Resources.IsSafeName(next) ? Resources.Load<LevelData>(string.Format(LEVEL_PATH, next)) : null;
         if (nextLevel == null)
         {
+            // The level that was left is already gone from the screen; staying would leave nothing to play and no
+            // way on, so the broken chain ends at the level select as a chain without a successor does.
             Log.Error("Unknown level '{0}'", next);
+            GoToLevelSelect(level, splash, onboarding);
             return;
         }
         m_state = GameState.InGame;
         LoadLevel(nextLevel, null);
+    }
+
+    private void GoToLevelSelect(LevelData? level, bool splash, bool onboarding)
+    {
+        if (!splash && !onboarding && level != null) LastLevel = level;
+        m_state = GameState.LevelSelect;
+        RoutineHost.StartRoutine(LoadLevelSelect(splash || onboarding));
     }
 
     private IEnumerator LoadLevelSelect(bool lastLevelWasSpecial)

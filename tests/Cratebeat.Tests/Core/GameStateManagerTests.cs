@@ -161,7 +161,7 @@ public sealed class GameStateManagerTests : IDisposable
     [Theory]
     [InlineData("Missing")]
     [InlineData("../Secrets")] // a successor name never reaches outside the levels folder
-    public void A_successor_that_does_not_exist_is_reported_and_the_game_stays_put(string next)
+    public void A_successor_that_does_not_exist_is_reported_and_the_chain_ends_at_the_level_select(string next)
     {
         Add("Splash", splash: true);
         var broken = Add("Broken", next: next);
@@ -175,7 +175,11 @@ public sealed class GameStateManagerTests : IDisposable
         FinishLevel();
         Assert.Contains($"Unknown level '{next}'", m_h.Log.Errors);
         Assert.Equal(handed, m_handedOver.Count);
-        Assert.True(gsm.InGame);
+        // The level is gone from the screen: not a dead end, but the level select, as without a successor.
+        m_h.Step(3);
+        Assert.Equal(S.LevelSelect, gsm.State);
+        Assert.True(m_h.Runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE));
+        Assert.Same(broken, gsm.LastLevel);
     }
 
     [Fact]
