@@ -62,7 +62,9 @@ public sealed class MovePlayer : IHostModule
             if (path == null) Log.Error("--play solution needs --level or --level-file to know which solution to play");
         }
         string? forLevel = options.Level ?? (options.LevelFile != null ? Path.GetFileNameWithoutExtension(options.LevelFile) : null);
-        return new MovePlayer(moves, options.Headless, forLevel);
+        // With --frames the frame count decides when the run ends; without it a headless run ends after the moves.
+        // An unreadable solution plays no moves, but the run still ends, and fails, as an incomplete one does.
+        return new MovePlayer(moves ?? "", options.Headless && options.Frames == null, forLevel);
     }
 
     /// <summary>Where a level's stored solution lives: beside the level file.</summary>
@@ -166,7 +168,7 @@ public sealed class MovePlayer : IHostModule
                 m_settle -= Runtime.Current.Clock.DeltaTime;
                 if (m_settle > 0f) break;
                 m_phase = Phase.Done;
-                if (m_quitWhenDone) m_host?.RequestQuit(GameHost.EXIT_OK);
+                if (m_quitWhenDone) m_host?.RequestQuit(LevelController.Instance is { GameIsOver: true } ? GameHost.EXIT_OK : GameHost.EXIT_FAILED);
                 break;
         }
     }
@@ -207,5 +209,10 @@ public sealed class MovePlayer : IHostModule
         m_lastRefused = refused;
     }
 
-    public void OnHostStopping() => UpdateSummary();
+    public void OnHostStopping()
+    {
+        UpdateSummary();
+        // A run that was asked to play moves succeeds only when they completed the level.
+        if (m_moves != null && LevelController.Instance is not { GameIsOver: true }) m_host?.RequestQuit(GameHost.EXIT_FAILED);
+    }
 }

@@ -75,7 +75,8 @@ public sealed class PlayedLevelsTests : IDisposable
     {
         var all = new List<string> { "--headless", "--data-dir", m_dir };
         all.AddRange(args);
-        if (!all.Contains("--frames")) all.AddRange(new[] { "--frames", "20000" });
+        // A --play run ends by itself after its moves; anything else gets a frame cap.
+        if (!all.Contains("--frames") && !all.Contains("--play")) all.AddRange(new[] { "--frames", "20000" });
         Assert.True(HostOptions.TryParse(all, out var options, out string error), error);
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         // Sound and the move player only: drawing and the interface are not needed headless and keep global state.
@@ -124,9 +125,21 @@ public sealed class PlayedLevelsTests : IDisposable
         Assert.Contains("complete=true", summary);
         Assert.Equal(4, Value(summary, "moves"));
         Assert.Equal(1, Value(summary, "refused"));
-        var (partial, _) = Run("--level", "DevOneCrate", "--play", "RR");
+        var (partial, code) = Run("--level", "DevOneCrate", "--play", "RR");
         Assert.Contains("complete=false", partial);
         Assert.Equal(2, Value(partial, "moves"));
+        // Moves that leave the level unsolved end the run as a failure.
+        Assert.Equal(GameHost.EXIT_FAILED, code);
+    }
+
+    [Theory]
+    [InlineData("RRRR", GameHost.EXIT_OK)]
+    [InlineData("RR", GameHost.EXIT_FAILED)]
+    public void With_frames_given_a_play_run_lasts_exactly_that_long_and_its_code_says_whether_it_completed(string moves, int expected)
+    {
+        var (summary, code) = Run("--level", "DevOneCrate", "--play", moves, "--frames", "900");
+        Assert.Equal(900, Value(summary, "frames"));
+        Assert.Equal(expected, code);
     }
 
     [Theory]

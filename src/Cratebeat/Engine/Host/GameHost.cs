@@ -127,7 +127,8 @@ public sealed class GameHost
             Stop(windowOpen);
             windowOpen = false;
             PrintSummary();
-            return code;
+            // A module may still decide the outcome while stopping (a --play run that did not complete its level).
+            return m_quitCode ?? code;
         }
         catch (Exception ex)
         {
