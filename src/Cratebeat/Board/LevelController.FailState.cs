@@ -118,13 +118,8 @@ public sealed partial class LevelController
         var grid = m_runtimeLevel!;
         bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, true, true, null);
         blocked = CrateInCellBlocks(position, blocked);
-        if (PivotOfAttachmentIn(position) is { } pivot)
-        {
-            m_checkingPivots.Add(pivot);
-            bool turns = CanPivotRotate(pivot);
-            m_checkingPivots.Remove(pivot);
-            return !turns;
-        }
+        // An arm or beat block closes the cell exactly when its pivot cannot turn it away.
+        if (AttachmentTurnsAway(position) is bool turns) return !turns;
         return blocked;
     }
 
@@ -135,13 +130,7 @@ public sealed partial class LevelController
         var grid = m_runtimeLevel!;
         bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, false, true, null);
         blocked = CrateInCellBlocks(position, blocked);
-        if (PivotOfAttachmentIn(position) is { } pivot)
-        {
-            m_checkingPivots.Add(pivot);
-            bool turns = CanPivotRotate(pivot);
-            m_checkingPivots.Remove(pivot);
-            return turns;
-        }
+        if (AttachmentTurnsAway(position) is bool turns) return turns;
         return !blocked;
     }
 
@@ -173,6 +162,19 @@ public sealed partial class LevelController
             if (!canMove) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// For a cell holding an arm or beat block whose pivot is not already being asked about: whether that pivot
+    /// could turn. Null when there is no such attachment.
+    /// </summary>
+    private bool? AttachmentTurnsAway(Vector2I position)
+    {
+        if (PivotOfAttachmentIn(position) is not { } pivot) return null;
+        m_checkingPivots.Add(pivot);
+        bool turns = CanPivotRotate(pivot);
+        m_checkingPivots.Remove(pivot);
+        return turns;
     }
 
     /// <summary>The pivot of the first arm or beat block in the cell, unless that pivot is already being asked about.</summary>

@@ -111,7 +111,7 @@ public sealed class PivotLevelObject : LevelObject
             var f = Vector2I.FromWorld(origin + Vector3.Transform(local, destRotation));
             var h = Vector2I.FromWorld(origin + Vector3.Transform(local, half));
 
-            var there = AttachmentIn(grid, f);
+            var there = grid.GetObjectOfType<PivotAttachmentLevelObject>(f.x, f.y);
             if (there != null && !ReferenceEquals(there.ParentPivot, this)) return false;
             if (there == null && grid.HasCollision(f, LevelObjectData.Type.None, true, true, null)
                 && (canPushCollision == null || canPushCollision(f)))
@@ -122,15 +122,6 @@ public sealed class PivotLevelObject : LevelObject
             if (f == playerDestPosition) pushPlayer = true;
         }
         return true;
-    }
-
-    private static PivotAttachmentLevelObject? AttachmentIn(RuntimeLevel grid, Vector2I cell)
-    {
-        if (cell.x < 0 || cell.y < 0 || cell.x >= LevelData.X_SIZE || cell.y >= LevelData.Y_SIZE) return null;
-        var objects = grid.GetObjects(cell);
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i] is PivotAttachmentLevelObject a) return a;
-        return null;
     }
 
     /// <summary>Turns the pivot (and so its attachments in the world); with refresh the batched sprites follow.</summary>
