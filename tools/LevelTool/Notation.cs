@@ -4,7 +4,7 @@ using System.Text;
 namespace LevelTool;
 
 /// <summary>A level source that cannot be read; the message names the line and the fault.</summary>
-public sealed class NotationException(string message) : Exception(message);
+public sealed class NotationException(string message) : LevelFormatException(message);
 
 /// <summary>
 /// The level notation: a few "key: value" header lines, then "board:" and up to 16 rows of up to 16 characters,

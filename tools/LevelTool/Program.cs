@@ -115,7 +115,7 @@ public static class Commands
                 File.WriteAllText(Path.Combine(outDir, level.Name + ".solution"), result.MoveText + "\n");
                 output.WriteLine(Line(level.Name, moves, level.ParMoves.Value, level.ParLoops.Value, result));
             }
-            catch (NotationException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
+            catch (LevelFormatException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
         }
         return failures == 0 ? 0 : 1;
     }
@@ -127,7 +127,7 @@ public static class Commands
             output.Write(Notation.Write(Load(file)));
             return 0;
         }
-        catch (NotationException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
+        catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
     }
 
     public const int LISTEN_SWEEPS = 2;
@@ -142,7 +142,7 @@ public static class Commands
             output.WriteLine($"{level.Name}: {LISTEN_SWEEPS} sweeps at {level.Bpm.ToString(CultureInfo.InvariantCulture)} BPM written to {wav}");
             return 0;
         }
-        catch (NotationException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
+        catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
     }
 
     public static int SolveFiles(IReadOnlyList<string> files, string outDir, TextWriter output)
@@ -165,7 +165,7 @@ public static class Commands
                 File.WriteAllText(Path.Combine(dir, level.Name + ".solution"), result.MoveText + "\n");
                 output.WriteLine($"{level.Name}: {result.Moves.Count} moves, {result.States} states, {Ms(result)} ms: {result.MoveText}");
             }
-            catch (NotationException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
+            catch (LevelFormatException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
         }
         return failures == 0 ? 0 : 1;
     }
@@ -206,7 +206,7 @@ public static class Commands
                     }
                 }
             }
-            catch (NotationException e) { problems.Add(e.Message); }
+            catch (LevelFormatException e) { problems.Add(e.Message); }
             if (level != null && result is { Solved: true })
                 output.WriteLine(Line(name, result.Moves.Count, level.ParMoves ?? 0, level.ParLoops ?? 0, result));
             else
@@ -225,7 +225,7 @@ public static class Commands
         List<Direction> moves;
         string? fault = null;
         try { moves = Directions.ParseSolution(File.ReadAllText(path)); }
-        catch (NotationException e) { moves = new(); fault = e.Message; }
+        catch (LevelFormatException e) { moves = new(); fault = e.Message; }
         if (fault != null) { yield return $"solution: {fault}"; yield break; }
         var model = new BoardModel(level);
         int counted = 0;

@@ -4,6 +4,7 @@ using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
 using Cratebeat.Engine.Input;
 using Cratebeat.Level;
+using Cratebeat.Board.Solving;
 using LevelTool;
 
 namespace Cratebeat.Tests.Board;

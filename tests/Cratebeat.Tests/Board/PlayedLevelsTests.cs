@@ -3,6 +3,7 @@ using Cratebeat.Content.Templates.Tiles;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
 using Cratebeat.Level;
+using Cratebeat.Board.Solving;
 using LevelTool;
 using Xunit;
 using static Cratebeat.Tests.Board.GameplayFixture;

@@ -1,6 +1,7 @@
 using Cratebeat.Board;
 using Cratebeat.Level;
 using Cratebeat.Tests.Board;
+using Cratebeat.Board.Solving;
 using LevelTool;
 using Xunit;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Cratebeat.Level;
 using Cratebeat.Tests.Core;
+using Cratebeat.Board.Solving;
 using LevelTool;
 using Xunit;
 
@@ -124,7 +125,7 @@ public class LevelAssetTests
     public void A_level_file_the_game_would_not_load_whole_is_refused_with_its_fault(string json, string fault)
     {
         using var log = new LogCapture();
-        var e = Assert.Throws<NotationException>(() => LevelAsset.Read(json, "Bad"));
+        var e = Assert.Throws<LevelFormatException>(() => LevelAsset.Read(json, "Bad"));
         Assert.Contains(fault, e.Message);
     }
 

@@ -1,3 +1,4 @@
+using Cratebeat.Board.Solving;
 using LevelTool;
 using Xunit;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Cratebeat.Engine;
 using Cratebeat.Level;
 using Cratebeat.Tests.Core;
+using Cratebeat.Board.Solving;
 using LevelTool;
 using Xunit;
 

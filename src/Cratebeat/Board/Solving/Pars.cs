@@ -1,4 +1,4 @@
-namespace LevelTool;
+namespace Cratebeat.Board.Solving;
 
 /// <summary>
 /// Par arithmetic. The move par is the optimal move count. The loop par is the number of four-beat sweeps the

@@ -3,7 +3,7 @@ using System.Text;
 using Cratebeat.Level;
 using Type = Cratebeat.Level.LevelObjectData.Type;
 
-namespace LevelTool;
+namespace Cratebeat.Board.Solving;
 
 /// <summary>
 /// Turns the tool's level into the game's own <see cref="LevelData"/> and back, so an asset is written and read
@@ -116,7 +116,7 @@ public static class LevelAsset
     public static LevelSource Read(string json, string name)
     {
         var data = LevelFile.Read(Encoding.UTF8.GetBytes(json), name, name + LevelFile.EXTENSION)
-                   ?? throw new NotationException("the game cannot load this level file (see the error above)");
+                   ?? throw new LevelFormatException("the game cannot load this level file (see the error above)");
         int packed = 0, unpacked = 0, broken = 0;
         foreach (var ldo in data.m_ldo)
         {
@@ -127,11 +127,11 @@ public static class LevelAsset
         }
         foreach (var list in data.m_levelObjects!) unpacked += list.Count;
         if (broken > 0 || unpacked != packed)
-            throw new NotationException($"the game drops {packed - unpacked} records and {broken} packed cells of this level file (see the errors above)");
+            throw new LevelFormatException($"the game drops {packed - unpacked} records and {broken} packed cells of this level file (see the errors above)");
         return FromLevelData(data, name);
     }
 
-    /// <summary>The tool's view of a game level. Faults the game would not follow throw <see cref="NotationException"/>.</summary>
+    /// <summary>The tool's view of a game level. Faults the game would not follow throw <see cref="LevelFormatException"/>.</summary>
     public static LevelSource FromLevelData(LevelData data, string name)
     {
         var level = new LevelSource
@@ -166,8 +166,8 @@ public static class LevelAsset
             ref var cell = ref level.Cells[i];
             foreach (var r in cells[i])
             {
-                if (!r.m_enabled) throw new NotationException($"cell ({i % LevelSource.SIZE}, {i / LevelSource.SIZE}) holds a hidden {r.ObjectType}, which the tool cannot follow");
-                if (!byId.TryAdd(r.Id, (i, r))) throw new NotationException($"id {r.Id} is used by two records");
+                if (!r.m_enabled) throw new LevelFormatException($"cell ({i % LevelSource.SIZE}, {i / LevelSource.SIZE}) holds a hidden {r.ObjectType}, which the tool cannot follow");
+                if (!byId.TryAdd(r.Id, (i, r))) throw new LevelFormatException($"id {r.Id} is used by two records");
                 cell.Ground = true;
                 switch (r)
                 {
@@ -191,22 +191,22 @@ public static class LevelAsset
             if (record is not PivotAttachmentLevelObjectData att) continue;
             string where = $"({cell % LevelSource.SIZE}, {cell / LevelSource.SIZE})";
             if (att.ParentId == null || !byId.TryGetValue(att.ParentId, out var parent) || parent.Record is not PivotLevelObjectData pivot)
-                throw new NotationException($"attachment at {where} names a pivot that is not in the level");
+                throw new LevelFormatException($"attachment at {where} names a pivot that is not in the level");
             var listed = att is BeatLevelObjectData ? pivot.m_beatIds : pivot.m_armIds;
-            if (!listed.Contains(id)) throw new NotationException($"attachment at {where} is not listed by its pivot");
+            if (!listed.Contains(id)) throw new LevelFormatException($"attachment at {where} is not listed by its pivot");
             level.AttachmentParents[cell] = parent.Cell;
         }
         foreach (var (id, (cell, record)) in byId)
             if (record is PivotLevelObjectData pivot)
                 foreach (var a in pivot.m_beatIds.Concat(pivot.m_armIds))
-                    if (!byId.ContainsKey(a)) throw new NotationException($"pivot at ({cell % LevelSource.SIZE}, {cell / LevelSource.SIZE}) lists an attachment that is not in the level");
+                    if (!byId.ContainsKey(a)) throw new LevelFormatException($"pivot at ({cell % LevelSource.SIZE}, {cell / LevelSource.SIZE}) lists an attachment that is not in the level");
         foreach (var chord in data.m_chords)
         {
             var found = chord.Ids.Select(m => byId.TryGetValue(m, out var c) ? c : (-1, null!)).ToList();
-            if (found.Any(f => f.Item1 < 0)) throw new NotationException("a chord names an object that is not in the level");
+            if (found.Any(f => f.Item1 < 0)) throw new LevelFormatException("a chord names an object that is not in the level");
             if (found.All(f => f.Item2 is CrateLevelObjectData)) level.CrateChords.Add(found.Select(f => f.Item1).ToArray());
             else if (found.All(f => f.Item2 is TargetLevelObjectData)) level.TargetChords.Add(found.Select(f => f.Item1).ToArray());
-            else throw new NotationException("a chord mixes crates and targets or names other objects");
+            else throw new LevelFormatException("a chord mixes crates and targets or names other objects");
         }
         return level;
     }
@@ -214,14 +214,14 @@ public static class LevelAsset
     static void SetPiece(ref LevelSource.Cell cell, LevelSource.Piece piece, int index)
     {
         if (cell.Piece != LevelSource.Piece.None)
-            throw new NotationException($"cell ({index % LevelSource.SIZE}, {index / LevelSource.SIZE}) holds both a {cell.Piece} and a {piece}, which the tool cannot follow");
+            throw new LevelFormatException($"cell ({index % LevelSource.SIZE}, {index / LevelSource.SIZE}) holds both a {cell.Piece} and a {piece}, which the tool cannot follow");
         cell.Piece = piece;
     }
 
     static void SetFloor(ref LevelSource.Cell cell, LevelSource.Floor floor, int index)
     {
         if (cell.Floor != LevelSource.Floor.None)
-            throw new NotationException($"cell ({index % LevelSource.SIZE}, {index / LevelSource.SIZE}) holds both a {cell.Floor} and a {floor}, which the tool cannot follow");
+            throw new LevelFormatException($"cell ({index % LevelSource.SIZE}, {index / LevelSource.SIZE}) holds both a {cell.Floor} and a {floor}, which the tool cannot follow");
         cell.Floor = floor;
     }
 }

@@ -1,4 +1,4 @@
-namespace LevelTool;
+namespace Cratebeat.Board.Solving;
 
 /// <summary>
 /// The game's movement rules on a bare board. Every player validates its own step against the same board, a
@@ -106,7 +106,7 @@ public sealed class BoardModel : IBoardModel
         {
             int cell = atts[a];
             if (!level.AttachmentParents.TryGetValue(cell, out int pc) || m_pivotAt[pc] < 0)
-                throw new NotationException($"attachment at ({cell % N}, {cell / N}) has no pivot");
+                throw new LevelFormatException($"attachment at ({cell % N}, {cell / N}) has no pivot");
             int p = m_pivotAt[pc];
             m_attPivot[a] = p;
             m_attBaseDx[a] = cell % N - pc % N;

@@ -1,17 +1,37 @@
 using System.Diagnostics;
 
-namespace LevelTool;
+namespace Cratebeat.Board.Solving;
+
+/// <summary>How a solve ended.</summary>
+public enum SolveStatus
+{
+    /// <summary>A solution with the fewest moves was found (no moves when the board is already complete).</summary>
+    Solved,
+    /// <summary>Every reachable board was tried: the level cannot be completed from here.</summary>
+    NoSolution,
+    /// <summary>The state cap was reached before an answer: too large to prove.</summary>
+    TooLarge,
+    /// <summary>The caller's cancellation token stopped the search.</summary>
+    Cancelled,
+    /// <summary>The level cannot be played as it stands; <see cref="Solver.Result.Fault"/> says why.</summary>
+    Invalid,
+}
 
 /// <summary>
 /// Finds a solution with the fewest moves, counted as the move counter counts them (one a swipe that moved any
-/// player), by a breadth-first search over packed board states. Each distinct board is expanded once.
+/// player), by a breadth-first search over packed board states. Each distinct board is expanded once. A solver
+/// holds no shared state, so solves may run on worker threads at once.
 /// </summary>
 public sealed class Solver
 {
     public const long DEFAULT_STATE_LIMIT = 30_000_000;
+    /// <summary>Boards expanded between looks at the cancellation token and progress reports.</summary>
+    const int POLL_INTERVAL = 4096;
 
-    public sealed record Result(bool Solved, IReadOnlyList<Direction> Moves, long States, TimeSpan Time, bool HitLimit)
+    public sealed record Result(SolveStatus Status, IReadOnlyList<Direction> Moves, long States, TimeSpan Time, string? Fault = null)
     {
+        public bool Solved => Status == SolveStatus.Solved;
+        public bool HitLimit => Status == SolveStatus.TooLarge;
         public string MoveText => string.Concat(Moves.Select(m => m.Letter()));
     }
 
@@ -19,10 +39,19 @@ public sealed class Solver
 
     public Solver(long stateLimit = DEFAULT_STATE_LIMIT) => m_stateLimit = stateLimit;
 
-    public Result Solve(LevelSource level)
+    /// <summary>
+    /// Solves the level from its start, or from the board that <paramref name="played"/> leads to (moves the
+    /// board refuses are skipped, as the game skips them). <paramref name="progress"/> hears the count of boards
+    /// explored now and then, on the solving thread.
+    /// </summary>
+    public Result Solve(LevelSource level, CancellationToken cancel = default, IReadOnlyList<Direction>? played = null, IProgress<long>? progress = null)
     {
         var clock = Stopwatch.StartNew();
         var model = new BoardModel(level);
+        if (played != null)
+            foreach (var move in played)
+                if (model.Move(move) == MoveOutcome.Completed)
+                    return new Result(SolveStatus.Solved, Array.Empty<Direction>(), 0, clock.Elapsed);
         var dead = DeadCells(model);
         var store = new StateStore(model.StateSize);
         Span<byte> state = stackalloc byte[model.StateSize];
@@ -30,22 +59,29 @@ public sealed class Solver
         store.Add(state, -1, 0);
         for (long at = 0; at < store.Count; at++)
         {
+            if (at % POLL_INTERVAL == 0)
+            {
+                if (cancel.IsCancellationRequested) return Failed(SolveStatus.Cancelled, store.Count, clock);
+                if (at > 0) progress?.Report(store.Count);
+            }
+            var from = store.Get(at);
             for (int d = 0; d < 4; d++)
             {
-                model.ReadState(store.Get(at));
+                model.ReadState(from);
                 var outcome = model.Move((Direction)d);
                 if (outcome == MoveOutcome.Refused) continue;
                 if (outcome == MoveOutcome.Completed)
-                    return new Result(true, store.PathTo(at, (Direction)d), store.Count, clock.Elapsed, false);
+                    return new Result(SolveStatus.Solved, store.PathTo(at, (Direction)d), store.Count, clock.Elapsed);
                 if (dead != null && IsDeadlocked(model, dead)) continue;
                 model.WriteState(state);
                 store.Add(state, at, (byte)d);
-                if (store.Count >= m_stateLimit)
-                    return new Result(false, Array.Empty<Direction>(), store.Count, clock.Elapsed, true);
+                if (store.Count >= m_stateLimit) return Failed(SolveStatus.TooLarge, store.Count, clock);
             }
         }
-        return new Result(false, Array.Empty<Direction>(), store.Count, clock.Elapsed, false);
+        return Failed(SolveStatus.NoSolution, store.Count, clock);
     }
+
+    static Result Failed(SolveStatus status, long states, Stopwatch clock) => new(status, Array.Empty<Direction>(), states, clock.Elapsed);
 
     /// <summary>
     /// Cells from which a lone crate can never reach a plain target, or null when the test is not sound for this

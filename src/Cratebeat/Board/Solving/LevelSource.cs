@@ -1,4 +1,4 @@
-namespace LevelTool;
+namespace Cratebeat.Board.Solving;
 
 /// <summary>
 /// One level as the tool sees it: a 16 × 16 grid of cells with at most one standing piece and one floor mark each,
