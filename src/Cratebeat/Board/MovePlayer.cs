@@ -18,6 +18,8 @@ public sealed class MovePlayer : IHostModule
     public const float SETTLE_SECONDS = 0.5f;
     /// <summary>A move that neither begins nor is refused within this many frames is given up on.</summary>
     public const int MAX_FRAMES_PER_MOVE = 600;
+    /// <summary>Room for the longest move list the command line takes, spaced out with line breaks.</summary>
+    public const long MAX_SOLUTION_BYTES = HostOptions.MAX_MOVES * 2L;
 
     private enum Phase { WaitingForPlay, Pressing, WaitingForMoveEnd, Settling, Done }
 
@@ -78,17 +80,9 @@ public sealed class MovePlayer : IHostModule
     /// <summary>The moves of a solution file (letters U D L R, white space ignored), or null with one error line.</summary>
     public static string? ReadSolution(string path)
     {
-        string text;
-        try
+        if (!OutsideFile.TryReadText(path, MAX_SOLUTION_BYTES, out string text, out string problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error("{0}: no stored solution (the file does not exist)", path); return null; }
-            if (info.Length > HostOptions.MAX_MOVES * 2L) { Log.Error("{0}: the solution is too long ({1} bytes)", path, info.Length); return null; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error("{0}: the solution cannot be read ({1})", path, e.Message);
+            Log.Error("{0}: no stored solution ({1})", path, problem);
             return null;
         }
         var moves = new System.Text.StringBuilder(text.Length);

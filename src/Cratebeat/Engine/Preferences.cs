@@ -121,86 +121,109 @@ public static class Preferences
         s_loaded = true;
         if (s_path == null) return;
         DeleteStaleTemp();
-        if (!File.Exists(s_path)) return;
+        if (!File.Exists(s_path) && !Directory.Exists(s_path)) return;
         string? problem = ReadFile(s_path);
         if (problem == null) return;
         s_entries.Clear();
         SetAside(s_path, problem);
     }
 
-    /// <summary>Reads the file into the entries; returns what is wrong with it, or null when it read cleanly.</summary>
+    /// <summary>
+    /// Reads the file into the entries; returns what is wrong with it, or null when it can be used. A single value
+    /// of the wrong kind is dropped on its own (one line for the file); text that cannot be decoded anywhere in it
+    /// spoils the whole file, as any other damage does.
+    /// </summary>
     private static string? ReadFile(string path)
     {
-        byte[] bytes;
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (fs.Length > MAX_FILE_BYTES) return $"it is {fs.Length} bytes, more than the {MAX_FILE_BYTES} allowed";
-            bytes = new byte[fs.Length];
-            fs.ReadExactly(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "it could not be read: " + ex.Message;
-        }
-
+        if (!OutsideFile.TryReadBytes(path, MAX_FILE_BYTES, out var bytes, out string unreadable)) return unreadable;
+        var dropped = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            int version = FORMAT_VERSION;
             foreach (var section in root.EnumerateObject())
             {
-                switch (section.Name)
+                string? problem = section.Name switch
                 {
-                    case "ints":
-                        if (!ReadSection(section.Value, Kind.Int, out var e1)) return e1;
-                        break;
-                    case "floats":
-                        if (!ReadSection(section.Value, Kind.Float, out var e2)) return e2;
-                        break;
-                    case "strings":
-                        if (!ReadSection(section.Value, Kind.Text, out var e3)) return e3;
-                        break;
-                    // "version" and anything a later version adds are left alone.
-                }
+                    "version" => ReadVersion(section.Value, out version),
+                    "ints" => ReadSection(section.Value, Kind.Int, dropped),
+                    "floats" => ReadSection(section.Value, Kind.Float, dropped),
+                    "strings" => ReadSection(section.Value, Kind.Text, dropped),
+                    _ => null, // anything a later version adds is left alone
+                };
+                if (problem != null) return problem;
             }
+            if (dropped.Count > 0)
+                Log.Warning("Preferences file '{0}': {1} value(s) of the wrong kind were dropped ({2}); the rest is kept",
+                    path, dropped.Count, string.Join(", ", dropped.Count > 5 ? dropped.GetRange(0, 5) : dropped) + (dropped.Count > 5 ? ", …" : ""));
+            if (version > FORMAT_VERSION) KeepNewerAside(path, version);
             return null;
         }
         catch (JsonException ex)
         {
             return "it is not valid JSON: " + ex.Message;
         }
+        catch (InvalidOperationException)
+        {
+            // A lone surrogate escape ("\ud800") in a name or a text is valid JSON but no string can hold it.
+            return "it holds text that cannot be decoded";
+        }
     }
 
-    private static bool ReadSection(JsonElement section, Kind kind, out string? problem)
+    private static string? ReadVersion(JsonElement v, out int version)
     {
-        problem = null;
-        if (section.ValueKind != JsonValueKind.Object)
-        {
-            problem = $"its \"{SectionName(kind)}\" is not an object";
-            return false;
-        }
+        version = FORMAT_VERSION;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out version) && version >= 1) return null;
+        version = FORMAT_VERSION;
+        return "its \"version\" is not a whole number from 1 up";
+    }
+
+    /// <summary>Reads one section's values; a value of the wrong kind is named in <paramref name="dropped"/> and skipped.</summary>
+    private static string? ReadSection(JsonElement section, Kind kind, List<string> dropped)
+    {
+        if (section.ValueKind != JsonValueKind.Object) return $"its \"{SectionName(kind)}\" is not an object";
         foreach (var p in section.EnumerateObject())
         {
             var v = p.Value;
+            string name = p.Name;
             switch (kind)
             {
                 case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
-                    s_entries[p.Name] = new Entry(i);
+                    s_entries[name] = new Entry(i);
                     break;
                 case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
-                    s_entries[p.Name] = new Entry(f);
+                    s_entries[name] = new Entry(f);
                     break;
                 case Kind.Text when v.ValueKind == JsonValueKind.String:
-                    s_entries[p.Name] = new Entry(v.GetString()!);
+                    s_entries[name] = new Entry(v.GetString()!);
                     break;
                 default:
-                    problem = $"\"{SectionName(kind)}\" entry '{Clip(p.Name)}' holds {v.ValueKind}";
-                    return false;
+                    dropped.Add($"{SectionName(kind)} '{OneLine(name)}' holds {v.ValueKind}");
+                    break;
             }
         }
-        return true;
+        return null;
+    }
+
+    /// <summary>
+    /// A newer game wrote this file. What this version knows is read, and the file itself is copied aside first,
+    /// since the next save writes this version's form and would lose what only the newer game understands.
+    /// </summary>
+    private static void KeepNewerAside(string path, int version)
+    {
+        string aside = $"{path}.v{version}";
+        try
+        {
+            if (!File.Exists(aside)) File.Copy(path, aside);
+            Log.Warning("Preferences file '{0}' was written by a newer version ({1}); kept a copy as '{2}' and read what this version knows", path, version, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            s_writeBlocked = true;
+            Log.Warning("Preferences file '{0}' was written by a newer version ({1}) and could not be copied aside ({2}); not saving this run", path, version, ex.Message);
+        }
     }
 
     private static string SectionName(Kind kind) => kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" };
@@ -291,5 +314,11 @@ public static class Preferences
         w.WriteEndObject();
     }
 
-    private static string Clip(string s) => s.Length > 60 ? s[..60] + "…" : s;
+    /// <summary>A name from the file, fit for one log line.</summary>
+    private static string OneLine(string s)
+    {
+        var chars = (s.Length > 60 ? s[..60] : s).ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars) + (s.Length > 60 ? "…" : "");
+    }
 }

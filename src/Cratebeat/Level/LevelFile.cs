@@ -35,25 +35,9 @@ public static class LevelFile
     public static LevelData? LoadFile(string path, string? shownName = null)
     {
         shownName ??= path;
-        byte[] bytes;
-        try
+        if (!Engine.OutsideFile.TryReadBytes(path, MAX_FILE_BYTES, out var bytes, out string problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                Fail(shownName, Directory.Exists(path) ? "this is a folder, not a level file" : "the file does not exist");
-                return null;
-            }
-            if (info.Length > MAX_FILE_BYTES)
-            {
-                Fail(shownName, $"the file is {info.Length} bytes, more than a level can be ({MAX_FILE_BYTES})");
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Fail(shownName, "the file cannot be read (" + e.Message + ")");
+            Fail(shownName, problem);
             return null;
         }
         return Read(bytes, Path.GetFileNameWithoutExtension(path), shownName);

@@ -31,17 +31,9 @@ public sealed class PackConfig
 
     public static PackConfig? LoadFile(string path, string shownName, Func<string, LevelData?> levelByName)
     {
-        string text;
-        try
+        if (!Engine.OutsideFile.TryReadText(path, LevelFile.MAX_FILE_BYTES, out string text, out string problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Fail(shownName, "the file does not exist"); return null; }
-            if (info.Length > LevelFile.MAX_FILE_BYTES) { Fail(shownName, "the file is too large"); return null; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Fail(shownName, "the file cannot be read (" + e.Message + ")");
+            Fail(shownName, problem);
             return null;
         }
         return Read(text, shownName, levelByName);

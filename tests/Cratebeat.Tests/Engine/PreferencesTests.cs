@@ -76,10 +76,12 @@ public sealed class PreferencesTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"ints\": {\"A\": \"text\"}}")]
-    [InlineData("{\"ints\": {\"A\": 1e40}}")]
     [InlineData("{\"strings\": 5}")]
+    [InlineData("{\"version\": \"two\", \"ints\": {\"A\": 3}}")]
     [InlineData("")]
+    // Text no string can hold: a lone surrogate escape in a name or a value.
+    [InlineData("{\"ints\": {\"\\ud800\": 3}}")]
+    [InlineData("{\"strings\": {\"Name\": \"ab\\udc00\"}, \"ints\": {\"A\": 3}}")]
     public void Corrupt_file_is_set_aside_reported_once_and_defaults_used(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -97,6 +99,80 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(Preferences.Save());
         Restart();
         Assert.Equal(1, Preferences.GetInt("A"));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xC3, 0x28 })]            // a broken two-byte sequence
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]      // a surrogate encoded as UTF-8
+    [InlineData(new byte[] { 0xFF })]
+    public void Undecodable_bytes_in_a_name_or_a_value_set_the_file_aside(byte[] bad)
+    {
+        foreach (bool inName in new[] { true, false })
+        {
+            var bytes = new List<byte>();
+            bytes.AddRange(System.Text.Encoding.UTF8.GetBytes("{\"ints\": {\"A\": 3}, \"strings\": {\""));
+            if (inName) bytes.AddRange(bad);
+            bytes.AddRange(System.Text.Encoding.UTF8.GetBytes("N\": \"v"));
+            if (!inName) bytes.AddRange(bad);
+            bytes.AddRange(System.Text.Encoding.UTF8.GetBytes("\"}}"));
+            File.WriteAllBytes(FilePath, bytes.ToArray());
+            m_log.Clear();
+            Restart();
+            Assert.Equal(7, Preferences.GetInt("A", 7)); // nothing of a file that cannot be decoded is trusted
+            Assert.Single(m_log);
+            var aside = Directory.GetFiles(m_dir, "*.corrupt");
+            Assert.Single(aside);
+            Assert.Equal(bytes.ToArray(), File.ReadAllBytes(aside[0]));
+            File.Delete(aside[0]);
+        }
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_loses_that_value_only()
+    {
+        File.WriteAllText(FilePath, """
+            {"version": 1,
+             "ints": {"TotalStars": 12, "Bad": "text", "Huge": 1e40, "Fraction": 1.5},
+             "floats": {"Volume": 0.5, "Worse": [1]},
+             "strings": {"LastLevelPlayed": "Pack|L1", "Num": 4}}
+            """);
+        Restart();
+        Assert.Equal(12, Preferences.GetInt("TotalStars"));
+        Assert.Equal(0.5f, Preferences.GetFloat("Volume"));
+        Assert.Equal("Pack|L1", Preferences.GetString("LastLevelPlayed"));
+        foreach (var gone in new[] { "Bad", "Huge", "Fraction", "Worse", "Num" }) Assert.False(Preferences.HasKey(gone), gone);
+        var line = Assert.Single(m_log);
+        Assert.Contains("5 value(s)", line);
+        Assert.Empty(Directory.GetFiles(m_dir, "*.corrupt"));
+
+        // The next save keeps every good value.
+        Preferences.SetInt("TotalStars", 13);
+        Assert.True(Preferences.Save());
+        Restart();
+        Assert.Equal(13, Preferences.GetInt("TotalStars"));
+        Assert.Equal("Pack|L1", Preferences.GetString("LastLevelPlayed"));
+    }
+
+    [Fact]
+    public void A_file_from_a_newer_version_is_read_and_kept_aside_before_it_is_rewritten()
+    {
+        const string NEWER = """{"version": 2, "ints": {"TotalStars": 30}, "cloud": {"token": 1}}""";
+        File.WriteAllText(FilePath, NEWER);
+        Restart();
+        Assert.Equal(30, Preferences.GetInt("TotalStars"));
+        Assert.Single(m_log);
+        string aside = FilePath + ".v2";
+        Assert.Equal(NEWER, File.ReadAllText(aside));
+
+        Preferences.SetInt("TotalStars", 31);
+        Assert.True(Preferences.Save());
+        Assert.Equal(NEWER, File.ReadAllText(aside)); // the newer game's own file is still there, whole
+
+        // A later run that finds the copy already kept does not replace it.
+        File.WriteAllText(FilePath, """{"version": 2, "ints": {"TotalStars": 40}}""");
+        Restart();
+        Assert.Equal(40, Preferences.GetInt("TotalStars"));
+        Assert.Equal(NEWER, File.ReadAllText(aside));
     }
 
     [Fact]

@@ -164,8 +164,8 @@ public class LevelFileTests
             Assert.Collection(log.Errors,
                 l => Assert.Contains($"'{bad}': \"m_bpm\" must be a number", l),
                 l => Assert.Contains("missing.json': the file does not exist", l),
-                l => Assert.Contains("this is a folder, not a level file", l),
-                l => Assert.Contains("more than a level can be", l));
+                l => Assert.Contains("this is a folder, not a file", l),
+                l => Assert.Contains($"more than the {LevelFile.MAX_FILE_BYTES} allowed", l));
             Assert.Equal("My Level", LevelFile.LoadFile(good)!.AssetName); // the rest keeps working
         }
         finally { dir.Delete(true); }

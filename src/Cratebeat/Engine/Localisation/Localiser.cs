@@ -11,6 +11,8 @@ public sealed class Localiser
 {
     public const string FOLDER = "Localisation";
     public const string DEFAULT_LANGUAGE = "English";
+    /// <summary>Many times the largest table; a bigger file is not a translation.</summary>
+    public const long MAX_FILE_BYTES = 1024 * 1024;
 
     private static Localiser s_current = new();
 
@@ -130,11 +132,9 @@ public sealed class Localiser
         int loaded = 0;
         foreach (var file in files)
         {
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            if (!OutsideFile.TryReadText(file, MAX_FILE_BYTES, out string text, out string problem))
             {
-                Log.Error("{0}: cannot be read ({1})", file, ex.Message);
+                Log.Error("{0}: {1}", file, problem);
                 continue;
             }
             var table = TermTable.Parse(text, Path.GetFileNameWithoutExtension(file), file, m => Log.Error("{0}", m));

@@ -54,8 +54,8 @@ public sealed class TermTable
             string? display = null;
             if (root.TryGetProperty("name", out var name))
             {
-                if (name.ValueKind == JsonValueKind.String) display = name.GetString();
-                else error($"{fileName}: \"name\" must be a string; using \"{language}\"");
+                if (name.ValueKind != JsonValueKind.String || !TryText(name, out display))
+                    error($"{fileName}: \"name\" must be a string of valid text; using \"{language}\"");
             }
             if (!root.TryGetProperty("terms", out var terms) || terms.ValueKind != JsonValueKind.Object)
             {
@@ -63,15 +63,41 @@ public sealed class TermTable
                 return null;
             }
             var table = new TermTable(language, display);
+            int index = 0;
             foreach (var p in terms.EnumerateObject())
             {
-                if (p.Name.Trim().Length == 0) { error($"{fileName}: an empty term name was skipped"); continue; }
-                if (p.Value.ValueKind != JsonValueKind.String) { error($"{fileName}: term \"{p.Name}\" is not a string and was skipped"); continue; }
-                if (table.Contains(p.Name)) { error($"{fileName}: term \"{p.Name}\" appears twice; the first is kept"); continue; }
-                table.Set(p.Name, p.Value.GetString()!);
+                index++;
+                // A lone surrogate escape ("\ud800") is valid JSON but cannot become text; it loses that term only.
+                if (!TryName(p, out string term)) { error($"{fileName}: term {index} has a name that is not valid text and was skipped"); continue; }
+                string shown = OneLine(term);
+                if (term.Trim().Length == 0) { error($"{fileName}: an empty term name was skipped"); continue; }
+                if (p.Value.ValueKind != JsonValueKind.String) { error($"{fileName}: term \"{shown}\" is not a string and was skipped"); continue; }
+                if (!TryText(p.Value, out string? text)) { error($"{fileName}: term \"{shown}\" holds text that is not valid and was skipped"); continue; }
+                if (table.Contains(term)) { error($"{fileName}: term \"{shown}\" appears twice; the first is kept"); continue; }
+                table.Set(term, text!);
             }
             return table;
         }
+    }
+
+    private static bool TryName(JsonProperty p, out string name)
+    {
+        try { name = p.Name; return true; }
+        catch (InvalidOperationException) { name = string.Empty; return false; }
+    }
+
+    private static bool TryText(JsonElement e, out string? text)
+    {
+        try { text = e.GetString(); return text != null; }
+        catch (InvalidOperationException) { text = null; return false; }
+    }
+
+    /// <summary>A term from the file, fit for one log line.</summary>
+    private static string OneLine(string s)
+    {
+        var chars = (s.Length > 80 ? s[..80] : s).ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars) + (s.Length > 80 ? "…" : "");
     }
 
     private static string FirstLine(string s)
