@@ -33,4 +33,7 @@ internal sealed class ReplayInputSource : IInputSource
     public int TypedCharCount => m_device.TypedCharCount;
     public char GetTypedChar(int index) => m_device.GetTypedChar(index);
     public bool HasFocus => m_device.HasFocus;
+    public bool IsPadConnected => m_device.IsPadConnected;
+    public bool IsPadButtonHeld(PadButton button) => m_device.IsPadButtonHeld(button);
+    public float GetPadAxis(PadAxis axis) => m_device.GetPadAxis(axis);
 }

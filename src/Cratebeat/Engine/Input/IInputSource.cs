@@ -24,6 +24,15 @@ public interface IInputSource
     char GetTypedChar(int index);
 
     bool HasFocus { get; }
+
+    /// <summary>At least one gamepad is connected. Sources without pads keep the defaults: none, nothing held.</summary>
+    bool IsPadConnected => false;
+
+    /// <summary>A physical gamepad button held on any connected pad; the stick directions are derived, never asked.</summary>
+    bool IsPadButtonHeld(PadButton button) => false;
+
+    /// <summary>A stick axis in [-1, 1], y up, from whichever connected pad has that stick pushed furthest.</summary>
+    float GetPadAxis(PadAxis axis) => 0f;
 }
 
 /// <summary>A finger on the screen as the device reports it; phases are derived from frame to frame.</summary>

@@ -40,6 +40,13 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => s_state.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => s_state.GetMouseButtonUp(button);
 
+    /// <summary>Gamepads: every connected pad counts as one. The left stick also reads as four buttons.</summary>
+    public static bool IsPadConnected => s_state.IsPadConnected;
+    public static bool GetPadButton(PadButton button) => s_state.GetPadButton(button);
+    public static bool GetPadButtonDown(PadButton button) => s_state.GetPadButtonDown(button);
+    public static bool GetPadButtonUp(PadButton button) => s_state.GetPadButtonUp(button);
+    public static float GetPadAxis(PadAxis axis) => s_state.GetPadAxis(axis);
+
     /// <summary>Characters typed this frame, for text fields.</summary>
     public static ReadOnlySpan<char> TypedCharacters => s_state.TypedCharacters;
     public static bool HasFocus => s_state.HasFocus;

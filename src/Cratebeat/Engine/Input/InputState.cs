@@ -5,7 +5,8 @@ namespace Cratebeat.Engine.Input;
 /// <summary>
 /// This frame's input, derived from a raw source by comparing it with the previous frame: keys and buttons
 /// pressed or released this frame, and touch phases. On desktop, touch 0 is made from the left mouse button so
-/// that swipes work with a mouse; on touch devices the first touch also drives mouse button 0.
+/// that swipes work with a mouse; on touch devices the first touch also drives mouse button 0. Gamepads are
+/// read the same way, and the left stick also as four direction buttons.
 /// Fixed buffers: polling allocates nothing.
 /// </summary>
 public sealed class InputState
@@ -25,6 +26,11 @@ public sealed class InputState
     private readonly RawTouch[] m_raw = new RawTouch[MAX_TOUCHES];
     private readonly bool[] m_rawUsed = new bool[MAX_TOUCHES];
     private readonly char[] m_typed = new char[MAX_TYPED_CHARS];
+    private readonly bool[] m_pad = new bool[Pads.BUTTON_COUNT];
+    private readonly bool[] m_previousPad = new bool[Pads.BUTTON_COUNT];
+    private readonly float[] m_axes = new float[Pads.AXIS_COUNT];
+    private PadButton m_stick = PadButton.None;
+    private bool m_padConnected;
     private int m_touchCount;
     private int m_rawCount;
     private int m_typedCount;
@@ -62,7 +68,14 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => ValidButton(b) && m_buttons[b] && !m_previousButtons[b];
     public bool GetMouseButtonUp(int b) => ValidButton(b) && !m_buttons[b] && m_previousButtons[b];
 
+    public bool IsPadConnected => m_padConnected;
+    public bool GetPadButton(PadButton b) => ValidPad(b) && m_pad[(int)b];
+    public bool GetPadButtonDown(PadButton b) => ValidPad(b) && m_pad[(int)b] && !m_previousPad[(int)b];
+    public bool GetPadButtonUp(PadButton b) => ValidPad(b) && !m_pad[(int)b] && m_previousPad[(int)b];
+    public float GetPadAxis(PadAxis axis) => (uint)axis < Pads.AXIS_COUNT ? m_axes[(int)axis] : 0f;
+
     private static bool Valid(Key key) => key > Key.None && key < Key.Count;
+    private static bool ValidPad(PadButton b) => b > PadButton.None && b < PadButton.Count;
     private static bool ValidButton(int b) => (uint)b < MOUSE_BUTTONS;
 
     /// <summary>Reads the source and derives this frame's state. Call once per frame, before anything reads input.</summary>
@@ -81,6 +94,8 @@ public sealed class InputState
         Array.Copy(m_buttons, m_previousButtons, m_buttons.Length);
         for (int b = 0; b < MOUSE_BUTTONS; b++) m_buttons[b] = focus && Source.IsMouseButtonHeld(b);
         if (Source.HasMouse) m_mousePosition = Source.MousePosition;
+
+        ReadPads(focus);
 
         m_typedCount = 0;
         if (focus)
@@ -103,6 +118,23 @@ public sealed class InputState
         {
             m_buttons[0] = false;
         }
+    }
+
+    /// <summary>Pad buttons and sticks; a window without focus reads as a pad left alone, as keys do.</summary>
+    private void ReadPads(bool focus)
+    {
+        Array.Copy(m_pad, m_previousPad, m_pad.Length);
+        m_padConnected = Source.IsPadConnected;
+        bool live = focus && m_padConnected;
+        for (int a = 0; a < Pads.AXIS_COUNT; a++)
+        {
+            float v = live ? Source.GetPadAxis((PadAxis)a) : 0f;
+            m_axes[a] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+        }
+        for (int b = 1; b < Pads.BUTTON_COUNT; b++)
+            m_pad[b] = live && !Pads.IsStickDirection((PadButton)b) && Source.IsPadButtonHeld((PadButton)b);
+        m_stick = Pads.StickDirection(m_stick, m_axes[(int)PadAxis.LeftX], m_axes[(int)PadAxis.LeftY]);
+        if (m_stick != PadButton.None) m_pad[(int)m_stick] = true;
     }
 
     private void GatherRawTouches(bool focus)
@@ -164,6 +196,9 @@ public sealed class InputState
         Array.Clear(m_buttons); Array.Clear(m_previousButtons);
         m_touchCount = 0; m_rawCount = 0; m_typedCount = 0;
         m_mousePosition = Vector2.Zero;
+        Array.Clear(m_pad); Array.Clear(m_previousPad); Array.Clear(m_axes);
+        m_stick = PadButton.None;
+        m_padConnected = false;
         m_hasFocus = true;
         FocusChanged = false;
     }

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Cratebeat.Engine.Input;
 
 /// <summary>
-/// Keyboard, mouse and focus from the Raylib window. Desktop windows have no real touch screen (Raylib's touch
+/// Keyboard, mouse, gamepads and focus from the Raylib window. Desktop windows have no real touch screen (Raylib's touch
 /// calls only echo the mouse there), so touches are left to <see cref="InputState"/> to make from the mouse.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
@@ -12,6 +12,9 @@ public sealed class RaylibInputSource : IInputSource
     private static readonly KeyboardKey[][] s_map = BuildMap();
     private static readonly Key[] s_fromRaylib = BuildReverseMap(s_map);
     private static readonly MouseButton[] s_buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private static readonly GamepadButton[] s_padMap = BuildPadMap();
+    /// <summary>Pads the window reads; a single-player game treats all of them as one.</summary>
+    private const int MAX_PADS = 4;
 
     private readonly bool[] m_keys = new bool[Keys.COUNT];
     private readonly bool[] m_buttons = new bool[InputState.MOUSE_BUTTONS];
@@ -19,6 +22,9 @@ public sealed class RaylibInputSource : IInputSource
     private int m_typedCount;
     private Vector2 m_mouse;
     private bool m_focus = true;
+    private readonly bool[] m_pad = new bool[Pads.BUTTON_COUNT];
+    private readonly float[] m_axes = new float[Pads.AXIS_COUNT];
+    private bool m_padConnected;
 
     public void Poll()
     {
@@ -39,6 +45,8 @@ public sealed class RaylibInputSource : IInputSource
         for (int b = 0; b < s_buttons.Length; b++) m_buttons[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
         var p = Raylib.GetMousePosition();
         m_mouse = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
+
+        PollPads();
 
         m_typedCount = 0;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -67,6 +75,67 @@ public sealed class RaylibInputSource : IInputSource
     public int TypedCharCount => m_typedCount;
     public char GetTypedChar(int index) => m_typed[index];
     public bool HasFocus => m_focus;
+    public bool IsPadConnected => m_padConnected;
+    public bool IsPadButtonHeld(PadButton button) => button > PadButton.None && button < PadButton.Count && m_pad[(int)button];
+    public float GetPadAxis(PadAxis axis) => (uint)axis < Pads.AXIS_COUNT ? m_axes[(int)axis] : 0f;
+
+    /// <summary>
+    /// Every connected pad at once: a button is held when it is held on any of them, and each stick is the one
+    /// pushed furthest. The window samples pads once a frame, so there is no press queue to read here.
+    /// </summary>
+    private void PollPads()
+    {
+        Array.Clear(m_pad);
+        Array.Clear(m_axes);
+        m_padConnected = false;
+        float left = 0f, right = 0f;
+        for (int pad = 0; pad < MAX_PADS; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            m_padConnected = true;
+            for (int b = 1; b < Pads.BUTTON_COUNT; b++)
+            {
+                var rb = s_padMap[b];
+                if (rb != GamepadButton.Unknown && Raylib.IsGamepadButtonDown(pad, rb)) m_pad[b] = true;
+            }
+            ReadStick(pad, GamepadAxis.LeftX, GamepadAxis.LeftY, PadAxis.LeftX, PadAxis.LeftY, ref left);
+            ReadStick(pad, GamepadAxis.RightX, GamepadAxis.RightY, PadAxis.RightX, PadAxis.RightY, ref right);
+        }
+    }
+
+    private void ReadStick(int pad, GamepadAxis rx, GamepadAxis ry, PadAxis x, PadAxis y, ref float furthest)
+    {
+        float vx = Raylib.GetGamepadAxisMovement(pad, rx);
+        float vy = -Raylib.GetGamepadAxisMovement(pad, ry); // the device counts down as positive; ours is y up
+        float reach = vx * vx + vy * vy;
+        if (reach <= furthest) return;
+        furthest = reach;
+        m_axes[(int)x] = vx;
+        m_axes[(int)y] = vy;
+    }
+
+    private static GamepadButton[] BuildPadMap()
+    {
+        var map = new GamepadButton[Pads.BUTTON_COUNT];
+        void Set(PadButton b, GamepadButton rb) => map[(int)b] = rb;
+        Set(PadButton.DPadUp, GamepadButton.LeftFaceUp);
+        Set(PadButton.DPadDown, GamepadButton.LeftFaceDown);
+        Set(PadButton.DPadLeft, GamepadButton.LeftFaceLeft);
+        Set(PadButton.DPadRight, GamepadButton.LeftFaceRight);
+        Set(PadButton.A, GamepadButton.RightFaceDown);
+        Set(PadButton.B, GamepadButton.RightFaceRight);
+        Set(PadButton.X, GamepadButton.RightFaceLeft);
+        Set(PadButton.Y, GamepadButton.RightFaceUp);
+        Set(PadButton.LeftShoulder, GamepadButton.LeftTrigger1);
+        Set(PadButton.RightShoulder, GamepadButton.RightTrigger1);
+        Set(PadButton.LeftTrigger, GamepadButton.LeftTrigger2);
+        Set(PadButton.RightTrigger, GamepadButton.RightTrigger2);
+        Set(PadButton.Back, GamepadButton.MiddleLeft);
+        Set(PadButton.Start, GamepadButton.MiddleRight);
+        Set(PadButton.LeftStickPress, GamepadButton.LeftThumb);
+        Set(PadButton.RightStickPress, GamepadButton.RightThumb);
+        return map;
+    }
 
     /// <summary>The key a window key code stands for, or None for codes the game does not read.</summary>
     internal static Key FromWindowKey(int code) => (uint)code < (uint)s_fromRaylib.Length ? s_fromRaylib[code] : Key.None;

@@ -22,6 +22,8 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<char> m_pendingTyped = new();
     private readonly List<char> m_typed = new();
     private readonly List<Scheduled> m_schedule = new();
+    private readonly bool[] m_pad = new bool[Pads.BUTTON_COUNT];
+    private readonly float[] m_axes = new float[Pads.AXIS_COUNT];
     private long m_polls;
 
     /// <param name="hasMouse">True acts like a desktop (touch 0 comes from the mouse); false like a touch screen.</param>
@@ -71,6 +73,8 @@ public sealed class ScriptedInputSource : IInputSource
         m_touches.Clear();
         m_pendingTyped.Clear();
         m_typed.Clear();
+        Array.Clear(m_pad);
+        Array.Clear(m_axes);
     }
 
     // --- Keys ------------------------------------------------------------------------------
@@ -101,6 +105,45 @@ public sealed class ScriptedInputSource : IInputSource
         After(0, s => { s.MousePosition = position; s.HoldMouseButton(button); });
         After(frames, s => s.ReleaseMouseButton(button));
     }
+
+    // --- Gamepad ---------------------------------------------------------------------------
+
+    /// <summary>A pad is plugged in. Holding a button or moving a stick plugs one in too.</summary>
+    public bool IsPadConnected { get; set; }
+
+    /// <summary>Holds a physical button; the stick directions come from <see cref="SetPadAxis"/>.</summary>
+    public void HoldPadButton(PadButton button)
+    {
+        if (Pads.IsStickDirection(button)) throw new ArgumentException("stick directions come from the stick's axes", nameof(button));
+        IsPadConnected = true;
+        m_pad[(int)button] = true;
+    }
+
+    public void ReleasePadButton(PadButton button) => m_pad[(int)button] = false;
+
+    /// <summary>Holds a pad button for <paramref name="frames"/> polls from the next one, then lets it go.</summary>
+    public void PressPadButton(PadButton button, int frames = 1)
+    {
+        if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
+        After(0, s => s.HoldPadButton(button));
+        After(frames, s => s.ReleasePadButton(button));
+    }
+
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        IsPadConnected = true;
+        m_axes[(int)axis] = value;
+    }
+
+    /// <summary>Puts the left stick at (x, y), y up; (0, 0) lets it go.</summary>
+    public void TiltLeftStick(float x, float y)
+    {
+        SetPadAxis(PadAxis.LeftX, x);
+        SetPadAxis(PadAxis.LeftY, y);
+    }
+
+    public bool IsPadButtonHeld(PadButton button) => button > PadButton.None && button < PadButton.Count && m_pad[(int)button];
+    public float GetPadAxis(PadAxis axis) => (uint)axis < Pads.AXIS_COUNT ? m_axes[(int)axis] : 0f;
 
     // --- Touches ---------------------------------------------------------------------------
 
