@@ -107,8 +107,10 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         else
         {
             part = SceneObject.Create(name, Transform);
-            part.AddComponent<SpriteRenderer>().Sprite = knob
-                ? BoardAtlas.Get(BoardAtlas.KNOB) : BoardAtlas.Get(BoardAtlas.EXTENDED_LINE);
+            var sprite = part.AddComponent<SpriteRenderer>();
+            sprite.Sprite = knob ? BoardAtlas.Get(BoardAtlas.KNOB) : BoardAtlas.Get(BoardAtlas.EXTENDED_LINE);
+            // The target batch's material: the knobs and lines then merge into the targets' draw call.
+            sprite.Material = BoardMaterials.For(BatchRenderer.BatchConfig.BatchType.Target);
         }
         part.Name = name;
         part.Transform.LocalPosition = Vector3.Zero;
