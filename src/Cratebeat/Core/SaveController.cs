@@ -50,6 +50,24 @@ public sealed class SaveController : Singleton<SaveController>
         base.OnDestroyed();
     }
 
+    // The store is written when the run ends or the window loses focus; the level being played keeps its pack's
+    // record in memory until it is left, so write that first, or a stop mid-level would lose a completion.
+    protected internal override void OnApplicationQuit() => KeepCurrentProgress();
+
+    protected internal override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) KeepCurrentProgress();
+    }
+
+    /// <summary>Stores the progress record of the pack whose level is being played, when it has been read.</summary>
+    public void KeepCurrentProgress()
+    {
+        if (!IsRegisteredInstance) return;
+        var level = Board.LevelController.Instance?.LevelData;
+        // A record never read from the store would be written back as defaults over the player's progress.
+        if (level is { SaveLevel: true, Pack: { SaveDataNeedsLoad: false } pack }) SavePackData(pack);
+    }
+
     private string Key(Keys key) => (uint)key < (uint)m_keyStrings.Length ? m_keyStrings[(int)key] : key.ToString();
 
     public int GetInt(Keys key) => Preferences.GetInt(Key(key), 0);

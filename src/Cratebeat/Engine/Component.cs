@@ -50,6 +50,8 @@ public abstract class Component
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>The run is ending (window closed, a stop signal, the last frame): the last moment to keep progress.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>
     /// Called on the copy after <see cref="SceneObject.Instantiate"/> cloned this component field by field.

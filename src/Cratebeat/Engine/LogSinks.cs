@@ -14,8 +14,15 @@ public static class LogSinks
     /// <summary>Ordinary lines to stdout; warnings and errors to stderr.</summary>
     public static readonly Action<Log.Channel, string> ConsoleSink = static (channel, text) =>
     {
-        if (channel == Log.Channel.Info) Console.Out.WriteLine(text);
-        else Console.Error.WriteLine(text);
+        try
+        {
+            if (channel == Log.Channel.Info) Console.Out.WriteLine(text);
+            else Console.Error.WriteLine(text);
+        }
+        catch (IOException)
+        {
+            // Output redirected to a full disk or a closed pipe: the game goes on without it.
+        }
     };
 
     /// <summary>
@@ -51,25 +58,32 @@ public static class LogSinks
             Log.Error("Unobserved task exception: {0}", e.Exception);
     }
 
-    /// <summary>One log file; each line is stamped and written through, so a crash loses nothing already logged.</summary>
+    /// <summary>
+    /// One log file; each line is stamped and written through, so a crash loses nothing already logged. When the
+    /// file cannot be written (a full disk), that is said once on the other sinks and the file is given up for the
+    /// rest of the run: the game never stops because its log cannot grow.
+    /// </summary>
     public sealed class FileSink : IDisposable
     {
         private readonly object m_lock = new();
+        private FileStream? m_stream;
         private StreamWriter? m_writer;
 
         internal FileSink(string path)
         {
             Path = path;
-            m_writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
-            {
-                AutoFlush = true,
-            };
+            // Unbuffered underneath: the writer's own buffer is all there is, so giving up never has to flush.
+            m_stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            m_writer = new StreamWriter(m_stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
 
         public string Path { get; }
+        /// <summary>True once a write failed and the file was given up.</summary>
+        public bool Failed { get; private set; }
 
         public void Write(Log.Channel channel, string text)
         {
+            string? failure = null;
             lock (m_lock)
             {
                 if (m_writer == null) return;
@@ -79,19 +93,34 @@ public static class LogSinks
                     m_writer.Write(channel switch { Log.Channel.Info => " [info] ", Log.Channel.Warning => " [warning] ", _ => " [error] " });
                     m_writer.WriteLine(text);
                 }
-                catch (IOException)
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
                 {
-                    // A full disk must not take the game down with it.
+                    failure = ex.Message;
+                    Failed = true;
+                    Abandon();
                 }
             }
+            // Outside the lock: this line goes to every sink, and this one is closed now.
+            if (failure != null)
+                Log.Error("Could not write the log file '{0}' ({1}); logging to the console only from now on", Path, failure);
+        }
+
+        /// <summary>Drops the writer without flushing what it could not write.</summary>
+        private void Abandon()
+        {
+            m_writer = null;
+            try { m_stream?.Dispose(); }
+            catch (IOException) { }
+            m_stream = null;
         }
 
         public void Dispose()
         {
             lock (m_lock)
             {
-                m_writer?.Dispose();
-                m_writer = null;
+                try { m_writer?.Dispose(); }
+                catch (IOException) { Failed = true; }
+                Abandon();
             }
         }
     }

@@ -283,6 +283,17 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Tells every live component that the run is ending, in creation order.</summary>
+    public void NotifyApplicationQuit()
+    {
+        int count = m_components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = m_components[i];
+            if (c.m_created && !c.m_destroyed) c.OnApplicationQuit();
+        }
+    }
+
     /// <summary>Every live component of a kind in loaded scenes, in creation order.</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {

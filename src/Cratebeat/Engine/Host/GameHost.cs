@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.Input;
@@ -30,6 +31,9 @@ public sealed class GameHost
     private bool m_started;
     private bool m_drawingTaken;
     private long m_frames;
+    private readonly List<PosixSignalRegistration> m_signals = new();
+    /// <summary>The stop signal received (set on the signal's own thread, read by the frame loop), or 0.</summary>
+    private volatile int m_stopSignal;
 
     /// <param name="registerContent">Registers the game's scenes, templates and loaders (the engine knows no game types).</param>
     public GameHost(HostOptions options, Action<Runtime>? registerContent = null)
@@ -81,6 +85,12 @@ public sealed class GameHost
     /// <summary>The renderer presents frames itself; without it the host presents an empty one.</summary>
     public void TakeOverDrawing() => m_drawingTaken = true;
 
+    /// <summary>
+    /// Asks the run to stop as a stop signal does: the loop ends after the frame it is in, progress is saved and
+    /// the exit code is 0. Safe from any thread.
+    /// </summary>
+    public void RequestStop(PosixSignal signal) => m_stopSignal = (int)signal;
+
     public int Run()
     {
         if (m_started) throw new InvalidOperationException("A host runs once.");
@@ -89,6 +99,7 @@ public sealed class GameHost
         try
         {
             StartLogging();
+            CatchStopSignals();
             Preferences.Open(null);
             if (DataFolderPath != null) Preferences.OpenFolder(DataFolderPath);
             GameRandom.Seed(Options.Seed ?? Environment.TickCount);
@@ -139,11 +150,52 @@ public sealed class GameHost
         }
         finally
         {
+            ReleaseStopSignals();
             Input.Input.SetSource(new NullInputSource());
             StopLogging();
             if (s_current == this) s_current = null;
         }
     }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP (a shutdown, Ctrl+C, a closed terminal) end the run as closing the window does:
+    /// after the current frame, with progress saved and exit code 0. The handler runs on its own thread and only
+    /// sets a flag. A second signal while the first is still being handled falls through to the default (the
+    /// process ends at once), so a stuck game can always be stopped.
+    /// </summary>
+    private void CatchStopSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                m_signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (m_stopSignal != 0) return;
+                    context.Cancel = true;
+                    m_stopSignal = (int)context.Signal;
+                }));
+            }
+            catch (Exception ex) when (ex is PlatformNotSupportedException or IOException)
+            {
+                Log.Warning("Cannot catch {0} here ({1}); it will end the game without saving", signal, ex.Message);
+            }
+        }
+    }
+
+    private void ReleaseStopSignals()
+    {
+        foreach (var r in m_signals) r.Dispose();
+        m_signals.Clear();
+    }
+
+    private static string SignalName(int signal) => (PosixSignal)signal switch
+    {
+        PosixSignal.SIGTERM => "SIGTERM",
+        PosixSignal.SIGINT => "SIGINT",
+        PosixSignal.SIGHUP => "SIGHUP",
+        var other => other.ToString(),
+    };
 
     private int Loop()
     {
@@ -151,6 +203,12 @@ public sealed class GameHost
         while (true)
         {
             if (IsWindowed && RaylibWindow.ShouldClose) break;
+            if (m_stopSignal != 0)
+            {
+                Log.Info("Stopping on {0}; saving", SignalName(m_stopSignal));
+                RequestQuit(EXIT_OK);
+                break;
+            }
 
             Input.Input.Poll();
             if (Input.Input.State.FocusChanged) OnFocusChanged(Input.Input.HasFocus);
@@ -184,6 +242,9 @@ public sealed class GameHost
 
     private void Stop(bool windowOpen)
     {
+        // Components keep what they hold (a level's progress) before anything below them stops.
+        try { Runtime.NotifyApplicationQuit(); }
+        catch (Exception ex) { Log.Error("Keeping progress at the end of the run failed: {0}", ex); }
         for (int i = m_modules.Count - 1; i >= 0; i--)
         {
             try { m_modules[i].OnHostStopping(); }
@@ -245,6 +306,7 @@ public sealed class GameHost
     {
         foreach (var s in m_sinks) Log.RemoveSink(s);
         m_sinks.Clear();
+        // Closing the file flushes it; on a full disk that fails, and the run has already ended well.
         m_fileSink?.Dispose();
         m_fileSink = null;
     }
