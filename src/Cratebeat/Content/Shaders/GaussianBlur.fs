@@ -1,21 +1,26 @@
 #version 330
-// One direction of a nine-tap Gaussian; direction is the step between taps in texture units.
+// One direction of a Gaussian blur of width sigma (in texels). Each tap reads two neighbouring texels
+// at once through bilinear filtering, so pairs taps on each side reach 2 * pairs texels out.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec2 direction;
+uniform float sigma;
+uniform int pairs;
 out vec4 finalColor;
+float weight(float x) { return exp(-0.5 * x * x / (sigma * sigma)); }
 void main()
 {
-    const float w0 = 0.2270270270, w1 = 0.1945945946, w2 = 0.1216216216, w3 = 0.0540540541, w4 = 0.0162162162;
-    vec3 sum = texture(texture0, fragTexCoord).rgb * w0;
-    sum += texture(texture0, fragTexCoord + direction * 1.0).rgb * w1;
-    sum += texture(texture0, fragTexCoord - direction * 1.0).rgb * w1;
-    sum += texture(texture0, fragTexCoord + direction * 2.0).rgb * w2;
-    sum += texture(texture0, fragTexCoord - direction * 2.0).rgb * w2;
-    sum += texture(texture0, fragTexCoord + direction * 3.0).rgb * w3;
-    sum += texture(texture0, fragTexCoord - direction * 3.0).rgb * w3;
-    sum += texture(texture0, fragTexCoord + direction * 4.0).rgb * w4;
-    sum += texture(texture0, fragTexCoord - direction * 4.0).rgb * w4;
-    finalColor = vec4(sum, 1.0);
+    vec3 sum = texture(texture0, fragTexCoord).rgb;
+    float total = 1.0;
+    for (int k = 0; k < pairs; k++)
+    {
+        float a = float(2 * k + 1);
+        float wa = weight(a), wb = weight(a + 1.0);
+        float w = wa + wb;
+        vec2 offset = direction * ((a * wa + (a + 1.0) * wb) / w);
+        sum += (texture(texture0, fragTexCoord + offset).rgb + texture(texture0, fragTexCoord - offset).rgb) * w;
+        total += 2.0 * w;
+    }
+    finalColor = vec4(sum / total, 1.0);
 }

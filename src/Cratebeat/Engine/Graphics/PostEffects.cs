@@ -3,7 +3,7 @@ namespace Cratebeat.Engine.Graphics;
 /// <summary>
 /// The full-screen chain a camera's picture goes through: accumulation motion blur, then bloom, then
 /// vignette with chromatic aberration. Every setting may change every frame. With no stage on the picture
-/// is copied to the screen once.
+/// is copied to the screen once; <see cref="PostChain"/> says which passes each frame takes.
 /// </summary>
 public sealed class PostEffects
 {
@@ -22,9 +22,13 @@ public sealed class PostEffects
         public bool Enabled { get; set; }
         /// <summary>Brightness above which pixels glow.</summary>
         public float Threshold { get; set; } = 0.55f;
-        /// <summary>Blur passes over the bright parts; more is wider and softer.</summary>
+        /// <summary>
+        /// Rounds of blur over the bright parts; more is wider and softer. The glow is as wide as that many rounds
+        /// of a nine-tap blur whose step starts at <see cref="Spread"/> and grows by half of it each round, drawn
+        /// in one pass each way (<see cref="PostChain.Sigma"/>).
+        /// </summary>
         public int BlurIterations { get; set; } = 4;
-        /// <summary>Blur step in pixels of the reduced image.</summary>
+        /// <summary>Blur step of the first round, in pixels of the reduced image.</summary>
         public float Spread { get; set; } = 1.5f;
         /// <summary>How strongly the glow is added back.</summary>
         public float Intensity { get; set; } = 1f;
@@ -42,11 +46,12 @@ public sealed class PostEffects
     /// <summary>Blur divisor for <see cref="BlurStage"/>.</summary>
     public enum DownSampleMode { Off = 0, Half = 1, Quarter = 2, Tiny = 3 }
 
-    /// <summary>A four-pass blur over the whole picture (menus behind popups): downsample, two directions, composite.</summary>
+    /// <summary>A four-pass blur over the whole picture (menus behind popups): downsample, one pass each way, composite.</summary>
     public sealed class BlurStage
     {
         public bool Enabled { get; set; }
         public DownSampleMode DownSample { get; set; } = DownSampleMode.Quarter;
+        /// <summary>How soft: as wide as this many rounds of the nine-tap blur at steps 1, 1.5, 2… (<see cref="PostChain.Sigma"/>).</summary>
         public int Iterations { get; set; } = 4;
         /// <summary>Mix of the blurred picture over the sharp one, 0..1.</summary>
         public float Amount { get; set; } = 1f;

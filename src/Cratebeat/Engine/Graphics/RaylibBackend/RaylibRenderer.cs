@@ -46,7 +46,8 @@ internal sealed class RaylibRenderer : IDisposable
     private const int BLOOM_DIVISOR = 4;
     private int m_targetsWidth, m_targetsHeight, m_smallDivisor;
     private bool m_accumulationValid;
-    private DeviceShader? m_copy, m_bright, m_blur, m_bloomComposite, m_vignette, m_downsample, m_blurComposite;
+    private DeviceShader? m_copy, m_bright, m_blur, m_composite, m_downsample, m_blurComposite;
+    private readonly PostChain.Pass[] m_passes = new PostChain.Pass[PostChain.MAX_PASSES];
 
     public RaylibRenderer(string contentRoot)
     {
@@ -64,8 +65,7 @@ internal sealed class RaylibRenderer : IDisposable
         m_copy = LoadShader("Copy");
         m_bright = LoadShader("BrightPass");
         m_blur = LoadShader("GaussianBlur");
-        m_bloomComposite = LoadShader("BloomComposite");
-        m_vignette = LoadShader("Vignette");
+        m_composite = LoadShader("Composite");
         m_downsample = LoadShader("Downsample");
         m_blurComposite = LoadShader("BlurComposite");
     }
@@ -313,32 +313,69 @@ internal sealed class RaylibRenderer : IDisposable
     // --- Post chain -----------------------------------------------------------------------------
 
     /// <summary>
-    /// Blur, motion blur, bloom, vignette: each stage reads the last one's picture. The final stage draws onto
-    /// the screen; with nothing enabled that is a single copy.
+    /// Runs this frame's passes (see <see cref="PostChain"/>): blur, motion blur, bloom, each reading the last
+    /// one's picture, and the last pass onto the screen; with nothing enabled that is a single copy.
     /// </summary>
     private void RunPostChain(PostEffects? post, int w, int h)
     {
+        var support = PostChain.Support.None;
+        if (Usable(m_downsample, m_blur, m_blurComposite)) support |= PostChain.Support.Blur;
+        if (Usable(m_bright) && Usable(m_blur)) support |= PostChain.Support.Bloom;
+        if (Usable(m_composite)) support |= PostChain.Support.Composite;
+        int n = PostChain.Plan(post, m_passes, support);
+        if (post == null || !post.MotionBlur.Enabled) m_accumulationValid = false;
+
         var current = m_scene;
-        if (post != null)
+        bool bloomed = false;
+        for (int i = 0; i < n; i++)
         {
-            if (post.Blur.Enabled && Usable(m_downsample, m_blur, m_blurComposite)) current = RunBlur(post.Blur, current, w, h);
-            if (post.MotionBlur.Enabled) current = RunMotionBlur(post.MotionBlur, current, w, h);
-            else m_accumulationValid = false;
-            if (post.Bloom.Enabled && Usable(m_bright, m_blur, m_bloomComposite)) current = RunBloom(post.Bloom, current, w, h);
+            switch (m_passes[i])
+            {
+                case PostChain.Pass.BlurDownsample:
+                    BeginPass(m_smallA, m_smallA.Texture.Width, m_smallA.Texture.Height);
+                    Raylib.BeginShaderMode(m_downsample!.Shader);
+                    SetVec2(m_downsample, "texel", new Vector2(1f / w, 1f / h));
+                    FullScreen(current.Texture, m_smallA.Texture.Width, m_smallA.Texture.Height);
+                    Raylib.EndShaderMode();
+                    EndPass();
+                    break;
+                case PostChain.Pass.BlurHorizontal:
+                    BlurPass(m_smallA, m_smallB, PostChain.Sigma(post!.Blur.Iterations, 1f), horizontal: true);
+                    break;
+                case PostChain.Pass.BlurVertical:
+                    BlurPass(m_smallB, m_smallA, PostChain.Sigma(post!.Blur.Iterations, 1f), horizontal: false);
+                    break;
+                case PostChain.Pass.BlurComposite:
+                    current = RunBlurComposite(post!.Blur, current, w, h);
+                    break;
+                case PostChain.Pass.MotionBlur:
+                    current = RunMotionBlur(post!.MotionBlur, current, w, h);
+                    break;
+                case PostChain.Pass.BloomBright:
+                    BeginPass(m_bloomA, m_bloomA.Texture.Width, m_bloomA.Texture.Height);
+                    Raylib.BeginShaderMode(m_bright!.Shader);
+                    SetFloat(m_bright, "threshold", post!.Bloom.Threshold);
+                    FullScreen(current.Texture, m_bloomA.Texture.Width, m_bloomA.Texture.Height);
+                    Raylib.EndShaderMode();
+                    EndPass();
+                    break;
+                case PostChain.Pass.BloomHorizontal:
+                    BlurPass(m_bloomA, m_bloomB, PostChain.Sigma(post!.Bloom.BlurIterations, post.Bloom.Spread), horizontal: true);
+                    break;
+                case PostChain.Pass.BloomVertical:
+                    BlurPass(m_bloomB, m_bloomA, PostChain.Sigma(post!.Bloom.BlurIterations, post.Bloom.Spread), horizontal: false);
+                    bloomed = true;
+                    break;
+                case PostChain.Pass.Composite:
+                    SetScreenProjection(w, h);
+                    RunComposite(post!, current, bloomed, w, h);
+                    break;
+                default:
+                    SetScreenProjection(w, h);
+                    Copy(current.Texture, w, h);
+                    break;
+            }
         }
-        // Final copy to the screen, through the vignette when it is on.
-        SetScreenProjection(w, h);
-        if (post != null && post.Vignette.Enabled && Usable(m_vignette))
-        {
-            var s = m_vignette!;
-            Raylib.BeginShaderMode(s.Shader);
-            SetFloat(s, "intensity", post.Vignette.Intensity);
-            SetFloat(s, "aberration", post.Vignette.ChromaticAberration);
-            SetVec2(s, "resolution", new Vector2(w, h));
-            FullScreen(current.Texture, w, h);
-            Raylib.EndShaderMode();
-        }
-        else Copy(current.Texture, w, h);
     }
 
     // Fixed arities rather than params: this runs every frame and must not allocate.
@@ -366,38 +403,24 @@ internal sealed class RaylibRenderer : IDisposable
         return m_accumulation;
     }
 
-    private RenderTexture2D RunBloom(PostEffects.BloomStage stage, RenderTexture2D current, int w, int h)
+    /// <summary>The last pass, onto the screen: glow added back (when bloomed), then the vignette and its fringe.</summary>
+    private void RunComposite(PostEffects post, RenderTexture2D current, bool bloomed, int w, int h)
     {
-        int sw = m_bloomA.Texture.Width, sh = m_bloomA.Texture.Height;
-        BeginPass(m_bloomA, sw, sh);
-        Raylib.BeginShaderMode(m_bright!.Shader);
-        SetFloat(m_bright, "threshold", stage.Threshold);
-        FullScreen(current.Texture, sw, sh);
-        Raylib.EndShaderMode();
-        EndPass();
-        BlurPasses(m_bloomA, m_bloomB, Math.Max(1, stage.BlurIterations), stage.Spread, sw, sh);
-        var dst = Other(current);
-        BeginPass(dst, w, h);
-        Raylib.BeginShaderMode(m_bloomComposite!.Shader);
-        SetFloat(m_bloomComposite, "intensity", stage.Intensity);
-        SetTexture(m_bloomComposite, "bloomTexture", m_bloomA.Texture);
+        var s = m_composite!;
+        bool vignette = post.Vignette.Enabled;
+        Raylib.BeginShaderMode(s.Shader);
+        SetFloat(s, "bloomIntensity", bloomed ? Math.Max(0f, post.Bloom.Intensity) : 0f);
+        SetFloat(s, "vignetteIntensity", vignette ? post.Vignette.Intensity : 0f);
+        SetFloat(s, "aberration", vignette ? post.Vignette.ChromaticAberration : 0f);
+        SetVec2(s, "resolution", new Vector2(w, h));
+        SetTexture(s, "bloomTexture", m_bloomA.Texture);
         FullScreen(current.Texture, w, h);
         Raylib.EndShaderMode();
-        EndPass();
-        return dst;
     }
 
-    /// <summary>Four passes: downsample, horizontal and vertical blur (repeated), then a mix over the sharp picture.</summary>
-    private RenderTexture2D RunBlur(PostEffects.BlurStage stage, RenderTexture2D current, int w, int h)
+    /// <summary>The blurred picture mixed over the sharp one at full size.</summary>
+    private RenderTexture2D RunBlurComposite(PostEffects.BlurStage stage, RenderTexture2D current, int w, int h)
     {
-        int sw = m_smallA.Texture.Width, sh = m_smallA.Texture.Height;
-        BeginPass(m_smallA, sw, sh);
-        Raylib.BeginShaderMode(m_downsample!.Shader);
-        SetVec2(m_downsample, "texel", new Vector2(1f / w, 1f / h));
-        FullScreen(current.Texture, sw, sh);
-        Raylib.EndShaderMode();
-        EndPass();
-        BlurPasses(m_smallA, m_smallB, Math.Max(1, stage.Iterations), 1f, sw, sh);
         var dst = Other(current);
         BeginPass(dst, w, h);
         Raylib.BeginShaderMode(m_blurComposite!.Shader);
@@ -409,25 +432,19 @@ internal sealed class RaylibRenderer : IDisposable
         return dst;
     }
 
-    private void BlurPasses(RenderTexture2D a, RenderTexture2D b, int iterations, float spread, int sw, int sh)
+    /// <summary>One direction of a blur <paramref name="sigma"/> texels wide, from <paramref name="from"/> into <paramref name="to"/> (same size).</summary>
+    private void BlurPass(RenderTexture2D from, RenderTexture2D to, float sigma, bool horizontal)
     {
         var s = m_blur!;
-        for (int i = 0; i < iterations; i++)
-        {
-            float step = spread * (1f + i * 0.5f);
-            BeginPass(b, sw, sh);
-            Raylib.BeginShaderMode(s.Shader);
-            SetVec2(s, "direction", new Vector2(step / sw, 0f));
-            FullScreen(a.Texture, sw, sh);
-            Raylib.EndShaderMode();
-            EndPass();
-            BeginPass(a, sw, sh);
-            Raylib.BeginShaderMode(s.Shader);
-            SetVec2(s, "direction", new Vector2(0f, step / sh));
-            FullScreen(b.Texture, sw, sh);
-            Raylib.EndShaderMode();
-            EndPass();
-        }
+        int sw = to.Texture.Width, sh = to.Texture.Height;
+        BeginPass(to, sw, sh);
+        Raylib.BeginShaderMode(s.Shader);
+        SetVec2(s, "direction", horizontal ? new Vector2(1f / sw, 0f) : new Vector2(0f, 1f / sh));
+        SetFloat(s, "sigma", sigma);
+        SetInt(s, "pairs", PostChain.TapPairs(sigma));
+        FullScreen(from.Texture, sw, sh);
+        Raylib.EndShaderMode();
+        EndPass();
     }
 
     private static void BeginPass(RenderTexture2D target, int w, int h)
@@ -454,6 +471,12 @@ internal sealed class RaylibRenderer : IDisposable
     {
         int loc = s.Location(name);
         if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private static void SetInt(DeviceShader s, string name, int v)
+    {
+        int loc = s.Location(name);
+        if (loc >= 0) Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Int);
     }
 
     private static void SetVec2(DeviceShader s, string name, Vector2 v)
