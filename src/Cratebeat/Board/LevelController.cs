@@ -378,11 +378,14 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     private IEnumerator WaitForGameOverTap()
     {
         for (float t = m_gameOverInputDelay; t > 0f; t -= Runtime.Clock.DeltaTime) yield return null;
-        // On the desktop Enter or Space stands for the tap; a key's tap ends when that key comes up.
+        // On the desktop Enter or Space, and a pad's A, stand for the tap; such a tap ends when that key comes up.
         var key = Engine.Input.Key.None;
-        while (!Engine.Input.Input.GetMouseButtonDown(0) && (key = KeyInputController.ContinuePressed()) == Engine.Input.Key.None)
+        bool pad = false;
+        while (!Engine.Input.Input.GetMouseButtonDown(0) && (key = KeyInputController.ContinuePressed()) == Engine.Input.Key.None
+               && !(pad = PadInputController.IsContinuePressed()))
             yield return null;
-        if (key == Engine.Input.Key.None) { while (!Engine.Input.Input.GetMouseButtonUp(0)) yield return null; }
+        if (pad) { while (Engine.Input.Input.GetPadButton(PadInputController.CONTINUE_BUTTON)) yield return null; }
+        else if (key == Engine.Input.Key.None) { while (!Engine.Input.Input.GetMouseButtonUp(0)) yield return null; }
         else { while (Engine.Input.Input.GetKey(key)) yield return null; }
         EventManager.Instance?.BroadcastEvent(EventManager.Event.UIClick, null);
         float fade = 0f;

@@ -54,6 +54,8 @@ public sealed partial class PlayerController : Singleton<PlayerController>
     private float m_swipeInputDelayTimer;
     private IInputController? m_inputController;
     private int m_refusals;
+    // A key or button press taken from the input that waits for the running move to end.
+    private Direction m_pendingPress = Direction.None;
 
     /// <summary>Raised when a move has been set up (it may still be dropped if the finger lifts before it begins).</summary>
     public event Action<Direction>? PlayerMoved;
@@ -152,6 +154,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         if (!AcceptsInput)
         {
             input.Reset();
+            m_pendingPress = Direction.None;
             return;
         }
 
@@ -159,6 +162,14 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         var prev = input.LastSwipe;
         input.ManualUpdate();
         var dir = input.LastSwipe;
+        // A key or button press waits here, one at a time, until no move is running; it is then played whether or
+        // not its key is still down.
+        bool newPress = false;
+        if (m_pendingPress == Direction.None && input.TakePress(out var pressed))
+        {
+            m_pendingPress = pressed;
+            newPress = true;
+        }
 
         bool inMove = UpdateMove();
 
@@ -169,12 +180,27 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             // The move ended this frame: while the swipe is still held, pause about one move before repeating it.
             // A finger lifted during the move owes no pause, so the next swipe starts at once.
             if (wasMoving && !m_anyPlayerMoving) m_swipeInputDelayTimer = dir != Direction.None ? m_moveTimer : 0f;
-            // A fresh swipe during a move finishes that move on the next frame.
-            if (prev == Direction.None && dir != Direction.None)
+            // A fresh swipe or press during a move finishes that move on the next frame.
+            if ((prev == Direction.None && dir != Direction.None) || newPress)
             {
                 m_swipeInputDelayTimer = 0f;
                 m_moveTimer = m_moveDuration;
             }
+            return;
+        }
+
+        if (m_pendingPress != Direction.None)
+        {
+            // A press made while nothing runs starts at once; one queued behind a move waits the same pause a fresh
+            // swipe would (none when its key is already up).
+            if (newPress) m_swipeInputDelayTimer = 0f;
+            if (m_swipeInputDelayTimer > 0f)
+            {
+                m_swipeInputDelayTimer -= Runtime.Clock.DeltaTime;
+                if (m_swipeInputDelayTimer > 0f) return;
+            }
+            BeginPress(m_pendingPress);
+            m_pendingPress = Direction.None;
             return;
         }
 
@@ -198,6 +224,20 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         if (level.LevelData is { IsOnboardingLevel: true } && m_swipeHoldNumMoves > 1)
             EventManager.Instance?.BroadcastEvent(EventManager.Event.PlayerPerformedSwipeHold, PlayerPerformedSwipeHoldEventInfo.Instance);
 
+        BeginMove();
+    }
+
+    /// <summary>
+    /// One press of a direction key: a new episode of its own, so it is heard if refused even right after another
+    /// refusal, and it replaces a held repeat that is waiting out its pause. Holding its key on repeats it after
+    /// the usual pause.
+    /// </summary>
+    private void BeginPress(Direction direction)
+    {
+        m_moveIsSetup = m_moveHasBegun = false;
+        for (int i = 0; i < m_players.Count; i++) m_players[i].Player.MoveFailed = false;
+        SetupMove(GetStep(direction), direction);
+        m_swipeHoldNumMoves = 1;
         BeginMove();
     }
 

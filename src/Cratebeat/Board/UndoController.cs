@@ -109,8 +109,23 @@ public sealed partial class UndoController : Singleton<UndoController>
         m_pressPending = false;
     }
 
+    /// <summary>
+    /// Whether a rewind may begin or go on now: only while a level that shows undo is being played, and not once it
+    /// is complete. Every way of asking for a rewind (the HUD's control, the rewind keys, a pad) passes through here.
+    /// </summary>
+    public static bool IsUndoAllowed
+    {
+        get
+        {
+            var level = LevelController.Instance;
+            return level != null && level.HasGameStarted && !level.GameIsOver && !level.ReturningToMainMenu && !level.Paused
+                   && level.LevelData is { ShowUndo: true } && (GameStateManager.Instance?.InGame ?? false);
+        }
+    }
+
     public void OnPointerDown()
     {
+        if (!IsUndoAllowed) return;
         m_undoButtonDown = true;
         m_undoDelayTime = m_firstUndoDelayTime;
         if (IsPlayerMoveRunning()) m_pressPending = true;
@@ -125,7 +140,9 @@ public sealed partial class UndoController : Singleton<UndoController>
 
     private void UndoMove()
     {
-        if (m_moves.Count == 0 || m_state != State.Idle) return;
+        // A press that waited for the winning move to end is dropped, not played on a solved board.
+        if (!IsUndoAllowed) m_pressPending = false;
+        if (m_moves.Count == 0 || m_state != State.Idle || !IsUndoAllowed) return;
 
         var seq = Sequencer.Instance;
         if (seq != null)
@@ -190,7 +207,7 @@ public sealed partial class UndoController : Singleton<UndoController>
                     if (m_undoDelayTimer > 0f) break;
                 }
                 m_state = State.Idle;
-                if (m_undoButtonDown && m_moves.Count > 0)
+                if (m_undoButtonDown && m_moves.Count > 0 && IsUndoAllowed)
                 {
                     UndoMove();
                     break;
@@ -213,13 +230,11 @@ public sealed partial class UndoController : Singleton<UndoController>
         PlayerController.Instance?.EnableInput(true);
     }
 
-    /// <summary>The desktop's rewind keys act as holding the undo control, while a level is being played.</summary>
+    /// <summary>The desktop's rewind keys and the pad's rewind button act as holding the undo control.</summary>
     private void ReadRewindKeys()
     {
         bool held = PlayerController.Instance?.InputController?.RewindHeld ?? false;
-        var level = LevelController.Instance;
-        bool playing = level != null && level.HasGameStarted && !level.GameIsOver && (GameStateManager.Instance?.InGame ?? false);
-        if (held && !m_rewindKeyWasHeld && playing) OnPointerDown();
+        if (held && !m_rewindKeyWasHeld) OnPointerDown();
         else if (!held && m_rewindKeyWasHeld) OnPointerUp();
         m_rewindKeyWasHeld = held;
     }

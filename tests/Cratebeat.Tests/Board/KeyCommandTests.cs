@@ -89,4 +89,27 @@ public sealed class KeyCommandTests
             Assert.Equal(0, g.CountEvents(E.ReturnToMainMenu));
         }
     }
+    /// <summary>A gamepad's Y restarts and its Start and B leave, exactly where R and Escape would.</summary>
+    [Theory]
+    [InlineData(PadButton.Y, false)]
+    [InlineData(PadButton.Start, true)]
+    [InlineData(PadButton.B, true)]
+    public void Pad_buttons_restart_and_leave_as_the_keys_do(PadButton button, bool leaves)
+    {
+        using var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 4", BOARD));
+        g.Play("R");
+        int resets = g.CountEvents(E.GameReset);
+        g.Input.PressPadButton(button, 1);
+        if (leaves)
+        {
+            g.StepUntil(() => g.CountEvents(E.ReturnToMainMenu) == 1, 60 * 10);
+            Assert.Equal(resets, g.CountEvents(E.GameReset));
+        }
+        else
+        {
+            g.StepUntil(() => g.Players.AcceptsInput && g.Level.NumMoves == 0, 60 * 30);
+            Assert.Equal(resets + 1, g.CountEvents(E.GameReset));
+            Assert.Equal(0, g.CountEvents(E.ReturnToMainMenu));
+        }
+    }
 }

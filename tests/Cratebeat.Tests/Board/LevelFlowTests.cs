@@ -194,26 +194,42 @@ public sealed class LevelFlowTests
         Assert.Equal(0, g.Level.NumMoves);
     }
 
-    /// <summary>On the desktop a key stands for the completion tap: it counts once let go, and only a fresh press.</summary>
+    /// <summary>
+    /// On the desktop a key, and on a gamepad its A button, stands for the completion tap: it counts once let go,
+    /// and only a fresh press.
+    /// </summary>
     [Theory]
-    [InlineData(Key.Enter)]
-    [InlineData(Key.Space)]
-    public void A_continue_key_pressed_after_completion_is_the_tap(Key key)
+    [InlineData("Enter")]
+    [InlineData("Space")]
+    [InlineData("PadA")]
+    public void A_continue_key_pressed_after_completion_is_the_tap(string control)
     {
         using var g = new GameplayFixture(Parse("name: t", "@$.-"));
+        void Hold(bool down)
+        {
+            if (control == "PadA")
+            {
+                if (down) g.Input.HoldPadButton(PadButton.A);
+                else g.Input.ReleasePadButton(PadButton.A);
+                return;
+            }
+            var key = Enum.Parse<Key>(control);
+            if (down) g.Input.Hold(key);
+            else g.Input.Release(key);
+        }
         // Held from before completion: not a fresh press, so it never counts.
-        g.Input.Hold(key);
+        Hold(true);
         g.Tap('R');
         Assert.True(g.Level.GameIsOver);
         g.Step((int)(g.Level.m_gameOverInputDelay * 60) + 30);
         Assert.Equal(0, g.CountEvents(EventManager.Event.UIClick));
-        g.Input.Release(key);
+        Hold(false);
         g.Step(2);
         // Pressed and held: the tap ends when the key comes up.
-        g.Input.Hold(key);
+        Hold(true);
         g.Step(10);
         Assert.Equal(0, g.CountEvents(EventManager.Event.UIClick));
-        g.Input.Release(key);
+        Hold(false);
         g.Step(2);
         Assert.Equal(1, g.CountEvents(EventManager.Event.UIClick));
         g.StepUntil(() => g.CountEvents(EventManager.Event.ReturnToMainMenu) == 1, 600);

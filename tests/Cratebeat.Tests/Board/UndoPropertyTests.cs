@@ -8,7 +8,10 @@ using Xunit;
 
 namespace Cratebeat.Tests.Board;
 
-/// <summary>Any run of moves on a shipped level, rewound to the start, leaves exactly the board it began with.</summary>
+/// <summary>
+/// Any run of moves on a shipped level, rewound to the start, leaves exactly the board it began with; on a level
+/// that hides undo, holding the rewind keys changes nothing.
+/// </summary>
 public sealed class UndoPropertyTests
 {
     private static string LevelsFolder => Path.Combine(Resources.ContentRoot, LevelFile.FOLDER);
@@ -66,6 +69,16 @@ public sealed class UndoPropertyTests
                 if (g.Level.GameIsOver) return true; // a finished level is not rewound
             }
             int counted = g.Level.NumMoves;
+            if (!level.ShowUndo)
+            {
+                // A level that hides undo cannot be rewound by any key either.
+                string before = Describe(g);
+                int recorded = UndoController.Instance!.Count;
+                g.Input.Hold(Key.Z);
+                g.Input.HoldPadButton(PadButton.X);
+                g.Step(60);
+                return Describe(g) == before && UndoController.Instance.Count == recorded && !UndoController.Instance.IsRewinding;
+            }
             g.Input.Hold(Key.Z);
             g.StepUntil(() => UndoController.Instance!.Count == 0 && !UndoController.Instance.IsRewinding, 60 * 60);
             g.Input.Release(Key.Z);

@@ -140,4 +140,53 @@ public sealed class UndoTests
         PressUndo(g);
         Assert.Equal(V(0, 0), g.PlayerCell(0));
     }
+    public enum UndoSource { Key, Pad, Control }
+
+    /// <summary>Starts holding undo the way a player would with <paramref name="source"/>: the key, the pad's button or the HUD's control.</summary>
+    private static void HoldUndo(GameplayFixture g, UndoSource source)
+    {
+        switch (source)
+        {
+            case UndoSource.Key: g.Input.Hold(Key.Z); break;
+            case UndoSource.Pad: g.Input.HoldPadButton(PadButton.X); break;
+            default: Undo.OnPointerDown(); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(UndoSource.Key)]
+    [InlineData(UndoSource.Pad)]
+    [InlineData(UndoSource.Control)]
+    public void Undo_held_while_the_winning_move_runs_is_dropped_once_the_level_is_complete(UndoSource source)
+    {
+        using var g = new GameplayFixture(Parse("name: t", "@$."));
+        g.Input.Press(Key.Right, 1);
+        g.Step(2);
+        Assert.True(g.Players.MoveHasBegun);
+        HoldUndo(g, source);
+        g.Step(60);
+        Assert.True(g.Level.GameIsOver);
+        Assert.Equal(V(2, 0), g.CrateCells()[0]);
+        Assert.Equal(V(1, 0), g.PlayerCell(0));
+        Assert.False(Undo.IsRewinding);
+        Assert.False(Sequencer.Instance!.Reverse);
+        Assert.Equal(1, Undo.Count);
+    }
+
+    [Theory]
+    [InlineData(UndoSource.Key)]
+    [InlineData(UndoSource.Pad)]
+    [InlineData(UndoSource.Control)]
+    public void A_level_that_hides_undo_cannot_be_rewound(UndoSource source)
+    {
+        using var g = new GameplayFixture(Parse("name: t\nflags: hide-undo", "@$--."));
+        g.Play("R");
+        HoldUndo(g, source);
+        g.Step(60);
+        Assert.False(Undo.IsRewinding);
+        Assert.Equal(V(1, 0), g.PlayerCell(0));
+        Assert.Equal(V(2, 0), g.CrateCells()[0]);
+        Assert.Equal(1, Undo.Count);
+        Assert.True(g.Players.AcceptsInput);
+    }
 }

@@ -20,6 +20,16 @@ public interface IInputController
     void ManualUpdateCurrentlyDown();
 
     /// <summary>
+    /// Takes the oldest press of a direction button (a key, a d-pad) not yet taken. Every press makes one move or
+    /// one refusal, even one let go before its turn. A swipe is no press: it is read through <see cref="LastSwipe"/>.
+    /// </summary>
+    bool TakePress(out PlayerController.Direction direction)
+    {
+        direction = PlayerController.Direction.None;
+        return false;
+    }
+
+    /// <summary>
     /// True while the player holds a rewind key, which does what holding the undo control does. Read at any time,
     /// also while player input is shut (a rewind shuts it). A touch screen has no such key.
     /// </summary>

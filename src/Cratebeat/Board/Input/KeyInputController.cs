@@ -4,11 +4,11 @@ using Direction = Cratebeat.Board.PlayerController.Direction;
 namespace Cratebeat.Board;
 
 /// <summary>
-/// The desktop keys as a finger: a direction key going down is a swipe, holding it holds the swipe, letting it go
-/// lifts the finger. Arrows and WASD both steer. The latest key pressed wins; after a Reset the held key must be
-/// pressed again, just as a finger must be lifted.
+/// The desktop keys as a finger: arrows and WASD steer (see <see cref="ButtonDirectionInput"/>). The static
+/// helpers answer for the other play keys, and for the gamepad buttons that stand for the same things, so every
+/// caller that asks about a key hears the pad too.
 /// </summary>
-public sealed class KeyInputController : IInputController
+public sealed class KeyInputController : ButtonDirectionInput
 {
     private static readonly Key[] s_keys = { Key.Up, Key.W, Key.Down, Key.S, Key.Left, Key.A, Key.Right, Key.D };
     private static readonly Direction[] s_directions =
@@ -21,54 +21,34 @@ public sealed class KeyInputController : IInputController
     public const Key RESTART_KEY = Key.R;
     public const Key LEAVE_KEY = Key.Escape;
 
-    private Direction m_lastSwipe = Direction.None;
-    private Key m_heldKey = Key.None;
-
-    public Direction LastSwipe { get => m_lastSwipe; set => m_lastSwipe = value; }
-
     /// <summary>The key whose direction is current, or None.</summary>
-    public Key HeldKey => m_heldKey;
+    public Key HeldKey => HeldIndex >= 0 ? s_keys[HeldIndex] : Key.None;
 
-    public void Reset()
-    {
-        m_lastSwipe = Direction.None;
-        m_heldKey = Key.None;
-    }
+    protected override int ButtonCount => s_keys.Length;
+    protected override bool IsHeld(int index) => Input.GetKey(s_keys[index]);
+    protected override bool WentDown(int index) => Input.GetKeyDown(s_keys[index]);
+    protected override Direction DirectionOf(int index) => s_directions[index];
 
-    public void ManualUpdate()
-    {
-        ManualUpdateCurrentlyDown();
-        for (int i = 0; i < s_keys.Length; i++)
-        {
-            if (!Input.GetKeyDown(s_keys[i])) continue;
-            m_heldKey = s_keys[i];
-            m_lastSwipe = s_directions[i];
-        }
-    }
+    public override bool RewindHeld => IsRewindHeld();
 
-    /// <summary>Letting go of the key that steers lifts the finger.</summary>
-    public void ManualUpdateCurrentlyDown()
-    {
-        if (m_heldKey != Key.None && !Input.GetKey(m_heldKey))
-        {
-            m_heldKey = Key.None;
-            m_lastSwipe = Direction.None;
-        }
-    }
-
-    public bool RewindHeld => IsRewindHeld();
-
-    /// <summary>True while any rewind key is held.</summary>
+    /// <summary>True while any rewind key, or the pad's rewind button, is held.</summary>
     public static bool IsRewindHeld()
     {
         for (int i = 0; i < REWIND_KEYS.Length; i++) if (Input.GetKey(REWIND_KEYS[i])) return true;
+        return Input.GetPadButton(PadInputController.REWIND_BUTTON);
+    }
+
+    public static bool IsRestartPressed() => Input.GetKeyDown(RESTART_KEY) || Input.GetPadButtonDown(PadInputController.RESTART_BUTTON);
+
+    public static bool IsLeavePressed()
+    {
+        if (Input.GetKeyDown(LEAVE_KEY)) return true;
+        for (int i = 0; i < PadInputController.LEAVE_BUTTONS.Length; i++)
+            if (Input.GetPadButtonDown(PadInputController.LEAVE_BUTTONS[i])) return true;
         return false;
     }
 
-    public static bool IsRestartPressed() => Input.GetKeyDown(RESTART_KEY);
-    public static bool IsLeavePressed() => Input.GetKeyDown(LEAVE_KEY);
-
-    /// <summary>The continue key pressed this frame, or None.</summary>
+    /// <summary>The continue key pressed this frame, or None (the pad's continue button is asked on its own).</summary>
     public static Key ContinuePressed()
     {
         for (int i = 0; i < CONTINUE_KEYS.Length; i++) if (Input.GetKeyDown(CONTINUE_KEYS[i])) return CONTINUE_KEYS[i];
