@@ -60,6 +60,12 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     public RuntimeLevel? RuntimeLevel => m_runtimeLevel;
     public int NumMoves => m_numMoves;
     public int NumSequencerLoops => m_numSequencerLoops;
+    /// <summary>
+    /// Sweeps that count against the loop par so far: those finished during play and the one running now (play
+    /// starts a quarter step before its first sweep, which counts from then on).
+    /// </summary>
+    public int LoopsUsed => !HasGameStarted || GameIsOver ? m_numSequencerLoops
+        : Math.Max(1, m_numSequencerLoops + (m_loopStarted ? 1 : 0));
     public bool HasGameStarted { get; private set; }
     public bool GameIsOver { get; private set; }
     public bool ReturningToMainMenu { get; private set; }
@@ -360,6 +366,11 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     private void OnGameOver()
     {
         if (GameIsOver) return;
+        // The sweep running when the last crate lands counts too: otherwise a level solved inside its first sweep
+        // would score 0 loops, which never meets a par, and the quickest solve would lose the loops star.
+        int used = LoopsUsed;
+        m_loopStarted = false;
+        if (used != m_numSequencerLoops) SetSequencerLoops(used, false);
         GameIsOver = true;
         SoundPlayer.Instance?.PlaySuccess();
         m_gameOverCount++;

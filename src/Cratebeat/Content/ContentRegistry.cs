@@ -13,7 +13,8 @@ public static class ContentRegistry
         Templates.Tiles.TileTemplates.Register();
         Scenes.LevelSelectScene.Register(runtime);
         Scenes.BoardDemoScene.Register(runtime);
-        Render.ColourSet.DefaultSet ??= Themes.DefaultTheme.Create();
+        Render.ColourSetRegistry.Register(Themes.DefaultTheme.NAME, Themes.DefaultTheme.Create);
+        Render.ColourSet.DefaultSet ??= Render.ColourSetRegistry.Find(Themes.DefaultTheme.NAME);
         Scenes.MainScene.Register(runtime);
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);
         Engine.Resources.RegisterLoader(Level.PackConfig.FOLDER, Level.PackConfig.LoadFromContent);

@@ -34,7 +34,7 @@ public sealed class Boot : Component
         new("MenuManager", null),
         new("AnalyticsManager", null),
         new("SaveController", b => b.Make<SaveController>()),
-        new("PackManager", null),
+        new("PackManager", b => b.Make<Progress.PackManager>()),
         new("Sequencer", b => b.Make<Music.Sequencer>()),
         new("LevelController", b => b.Make<Board.LevelController>()),
         new("SoundPlayer", b => b.Make<Music.SoundPlayer>()),

@@ -58,6 +58,8 @@ public sealed class GameStateManager : Singleton<GameStateManager>
         var bus = EventManager.Instance;
         bus?.RegisterEventCallback(EventManager.Event.ReturnToMainMenu, OnReturnToMainMenu);
         bus?.RegisterEventCallback(EventManager.Event.PreGameReset, OnPreGameReset);
+        LastLevel = RestoreLastLevel(SaveController.Instance?.GetString(SaveController.Keys.LastLevelPlayed),
+            Progress.PackManager.Instance?.SelectedLevelPack);
 
         m_state = initialGameState;
         switch (initialGameState)
@@ -81,11 +83,27 @@ public sealed class GameStateManager : Singleton<GameStateManager>
         }
     }
 
+    /// <summary>
+    /// The level a stored "pack|level" text names, when the pack is the selected level pack; none for anything else
+    /// (another pack, no such level, not two parts).
+    /// </summary>
+    public static LevelData? RestoreLastLevel(string? stored, LevelPack? selectedPack)
+    {
+        if (string.IsNullOrEmpty(stored) || selectedPack == null) return null;
+        var parts = stored.Split(LAST_LEVEL_SEPARATOR);
+        if (parts.Length != 2 || !string.Equals(parts[0], selectedPack.Name, StringComparison.Ordinal)) return null;
+        foreach (var l in selectedPack.Levels)
+            if (l.LevelData != null && string.Equals(l.LevelData.AssetName, parts[1], StringComparison.Ordinal)) return l.LevelData;
+        return null;
+    }
+
     /// <summary>Routines that must outlive scene changes run on the routine host when there is one.</summary>
     private Component RoutineHost => (Component?)FrameRoutineManager.Instance ?? this;
 
     private IEnumerator LoadSplashImp()
     {
+        // The first things a player sees are always in the default theme, whatever was chosen before.
+        Progress.PackManager.Instance?.SetOverrideWithDefaultTheme(true, 0f);
         yield return Wait.Seconds(m_bootDelay);
         var scenes = Runtime.Scenes;
         if (scenes.IsLoaded(STARTUP_SCENE)) yield return scenes.Unload(STARTUP_SCENE);
@@ -181,8 +199,17 @@ public sealed class GameStateManager : Singleton<GameStateManager>
         RoutineHost.StartRoutine(LoadLevelSelect(splash || onboarding));
     }
 
+    /// <summary>Seconds the chosen theme takes to blend in when the menus follow the splash or first steps.</summary>
+    public const float THEME_RETURN_BLEND = 0.5f;
+
     private IEnumerator LoadLevelSelect(bool lastLevelWasSpecial)
     {
+        var packs = Progress.PackManager.Instance;
+        if (lastLevelWasSpecial && packs != null && packs.IsOverrideWithDefaultTheme)
+        {
+            packs.SetOverrideWithDefaultTheme(false, THEME_RETURN_BLEND);
+            yield return Wait.Seconds(THEME_RETURN_BLEND);
+        }
         if (lastLevelWasSpecial) ReturnMenu = MAIN_MENU;
         var scenes = Runtime.Scenes;
         if (!scenes.IsRegistered(LEVEL_SELECT_SCENE))

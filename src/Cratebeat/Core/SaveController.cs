@@ -113,6 +113,8 @@ public sealed class SaveController : Singleton<SaveController>
     public void SavePackData(Pack? pack)
     {
         if (pack == null) return;
+        // A record never read would be written as the pack's defaults over the stored progress: read it first.
+        if (pack.SaveDataNeedsLoad) LoadPackData(pack);
         byte[] bytes;
         try
         {
@@ -184,13 +186,13 @@ public sealed class SaveController : Singleton<SaveController>
         SetStars(0, false, false);
     }
 
+    private static void ResetPacksToDefault() => Progress.PackManager.Instance?.ResetPacksToDefault();
+
     /// <summary>
-    /// Where the pack manager resets every pack to its defaults (PackManager.ResetPacksToDefault). The pack manager
-    /// is not in the game yet, so nothing happens here for now.
+    /// Writes everything stored so far to disk in one go (the store replaces its file whole), so the star total
+    /// and the pack records written just before land together or not at all. False when the write failed (logged).
     /// </summary>
-    private static void ResetPacksToDefault()
-    {
-    }
+    public bool CommitProgress() => Preferences.Save();
 
     public void Synchronise() { }
 
@@ -228,7 +230,9 @@ public sealed class SaveController : Singleton<SaveController>
 
     /// <summary>
     /// Records a completed play: the first completion, the first finish within the move par and within the loop
-    /// par each give one star (when the level shows that bar). Broadcasts LevelComplete, then StarsUpdated.
+    /// par each give one star (when the level shows that bar). Broadcasts LevelComplete, then StarsUpdated. The new
+    /// total and the level's record are written to disk together at once, so neither a crash straight after the
+    /// win loses the stars nor can a replay win them a second time.
     /// </summary>
     public void AwardStars(LevelData level, int numMoves, int numLoops)
     {
@@ -259,5 +263,7 @@ public sealed class SaveController : Singleton<SaveController>
         entry.CompleteCount++;
         if (newMoves) entry.NumMoves = numMoves;
         if (newLoops) entry.NumLoops = numLoops;
+        SavePackData(pack);
+        CommitProgress();
     }
 }

@@ -210,6 +210,8 @@ public sealed class LevelPack : Pack
     /// </summary>
     public void UnlockLevels(LevelData currentLevel)
     {
+        // Opening levels on a record not read yet would save the defaults over the player's progress.
+        EnsureLoaded();
         if (currentLevel.HasNextUnlockLevels)
         {
             foreach (var l in m_levels)

@@ -15,6 +15,9 @@ public sealed class BootHarness : IDisposable
     public BootHarness()
     {
         Preferences.Open(null);
+        // Start-up makes the pack manager; these tests bring their own levels, so it finds no shipped packs.
+        Resources.RegisterLoader(Cratebeat.Level.PackConfig.FOLDER, _ => new Cratebeat.Level.PackConfig());
+        Resources.ClearCache();
         Runtime.Scenes.Register(Boot.HUD_SCENE, _ => SceneObject.Create("HudRoot"));
     }
 
@@ -44,5 +47,7 @@ public sealed class BootHarness : IDisposable
     {
         Log.Dispose();
         Preferences.Open(null);
+        Resources.RegisterLoader(Cratebeat.Level.PackConfig.FOLDER, Cratebeat.Level.PackConfig.LoadFromContent);
+        Resources.ClearCache();
     }
 }

@@ -126,6 +126,11 @@ public sealed class StartupOrderTests : IDisposable
             o.AddComponent<SaveController>();
             o.AddComponent(new GameOverRecorder { Label = "made with the save data (step 5)" });
         }));
+        boot.m_templatesToInstantiate.Add(new Template("Packs", o =>
+        {
+            o.AddComponent<Cratebeat.Progress.PackManager>();
+            o.AddComponent(new GameOverRecorder { Label = "made with the pack manager (step 6)" });
+        }));
         boot.m_templatesToInstantiate.Add(new Template("Routines", o =>
         {
             o.AddComponent<FrameRoutineManager>();
@@ -136,10 +141,10 @@ public sealed class StartupOrderTests : IDisposable
         EventManager.Instance!.RegisterEventCallback(E.GameOver, _ => s_order.Add("after start-up"));
 
         EventManager.Instance.BroadcastEvent(E.GameOver, null);
-        Assert.Equal(new[] { "made with the routine host (step 1)", "made with the save data (step 5)", "after start-up" }, s_order);
-        // The save data registered its own handler when it was made, just before its neighbour on the template;
-        // the player controller (step 13) registers one too, to stop the players when the level is won.
-        Assert.Equal(1 + 1 + 1 + 1 + 1 + 1, EventManager.Instance.HandlerCount(E.GameOver));
+        Assert.Equal(new[] { "made with the routine host (step 1)", "made with the save data (step 5)", "made with the pack manager (step 6)", "after start-up" }, s_order);
+        // The save data and the pack manager registered their own handlers when they were made, just before their
+        // neighbours on the templates; the player controller (step 13) registers one too, to stop the players.
+        Assert.Equal(1 + 1 + 1 + 1 + 1 + 1 + 1 + 1, EventManager.Instance.HandlerCount(E.GameOver));
         Assert.Equal("SaveController", SaveController.Instance!.SceneObject.Name);
     }
 }

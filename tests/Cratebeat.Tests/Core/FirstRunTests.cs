@@ -115,7 +115,9 @@ public sealed class FirstRunTests : IDisposable
         foreach (var name in played.Skip(1))
             Assert.True(Resources.Load<LevelData>("Levels/" + name)!.IsOnboardingLevel, name + " is an onboarding level");
         Assert.Equal(1, Preferences.GetInt("OnboardingComplete", 0));
-        Assert.True(m_runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE));
+        // The chosen theme blends back in before the menus open.
+        StepUntil(() => m_runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE), 60, "the level select opening");
+        Assert.False(Cratebeat.Progress.PackManager.Instance!.IsOverrideWithDefaultTheme);
         Assert.Equal(GameStateManager.MAIN_MENU, states.ReturnMenu);
         Assert.Null(states.LastLevel);
         Assert.Empty(m_log.Errors);

@@ -61,7 +61,8 @@ public sealed class GameStateManagerTests : IDisposable
     private void FinishLevel()
     {
         EventManager.Instance!.BroadcastEvent(E.ReturnToMainMenu, null);
-        m_h.Step(3);
+        // Leaving the splash or the first steps lets the chosen theme blend back in first.
+        m_h.Step(3 + (int)(GameStateManager.THEME_RETURN_BLEND * 60f) + 2);
     }
 
     private void PlayStarts()
@@ -258,5 +259,22 @@ public sealed class GameStateManagerTests : IDisposable
         FinishLevel();
         SaveController.Instance.OnCloudDataChanged(null);
         Assert.Equal(1, heard);
+    }
+
+    [Theory]
+    [InlineData("P|Two", "Two")]
+    [InlineData("P|Missing", null)]     // no such level in the pack
+    [InlineData("Other|Two", null)]     // another pack than the selected one
+    [InlineData("P|Two|x", null)]       // not two parts
+    [InlineData("Two", null)]
+    [InlineData("", null)]
+    public void The_stored_last_level_is_found_in_the_selected_pack_only(string stored, string? expected)
+    {
+        var pack = new LevelPack { Name = "P", PackKey = "PackP" };
+        pack.m_levels.Add(new LevelPack.Level(new LevelData { AssetName = "One" }, new Vector2I(0, 0)));
+        pack.m_levels.Add(new LevelPack.Level(null, new Vector2I(1, 0)));
+        pack.m_levels.Add(new LevelPack.Level(new LevelData { AssetName = "Two" }, new Vector2I(2, 0)));
+        Assert.Equal(expected, GameStateManager.RestoreLastLevel(stored, pack)?.AssetName);
+        Assert.Null(GameStateManager.RestoreLastLevel(stored, null));
     }
 }

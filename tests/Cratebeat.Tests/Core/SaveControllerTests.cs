@@ -257,4 +257,80 @@ public sealed class SaveControllerTests : IDisposable
         Assert.Equal(2, pack.m_levels[0].CompleteCount);
         Assert.False(LevelCompleteEventInfo.Instance.NewCompleted);
     }
+
+    [Fact]
+    public void A_later_play_within_par_changes_neither_the_record_nor_the_total()
+    {
+        var level = new LevelData { AssetName = "L", m_parMoves = 10, m_parSequencerLoops = 3 };
+        var pack = PackWith(level);
+        m_save.AwardStars(level, 9, 3);      // every star, counts 9 and 3 kept
+        m_save.AwardStars(level, 4, 1);      // better, but the stars are already won
+        m_save.AwardStars(level, 12, 5);     // worse: nothing lost either
+        var entry = pack.m_levels[0];
+        Assert.Equal((9, 3, 3), (entry.NumMoves, entry.NumLoops, entry.CompleteCount));
+        Assert.Equal(3, m_save.GetInt(SaveController.Keys.TotalStars));
+        Assert.Equal((1, 1, 1), (pack.TotalStarsCompletion, pack.TotalStarsMoves, pack.TotalStarsLoops));
+    }
+
+    [Fact]
+    public void A_replay_that_first_meets_the_move_par_wins_only_that_star()
+    {
+        var level = new LevelData { AssetName = "L", m_parMoves = 10, m_parSequencerLoops = 3 };
+        var pack = PackWith(level);
+        m_save.AwardStars(level, 14, 5);
+        m_save.AwardStars(level, 10, 5);
+        Assert.True(LevelCompleteEventInfo.Instance.NewUnderParMoves);
+        Assert.False(LevelCompleteEventInfo.Instance.NewCompleted || LevelCompleteEventInfo.Instance.NewUnderParLoops);
+        Assert.Equal(2, m_save.GetInt(SaveController.Keys.TotalStars));
+        Assert.Equal((10, 0), (pack.m_levels[0].NumMoves, pack.m_levels[0].NumLoops));
+    }
+
+    [Theory]
+    [InlineData("outside any pack")]
+    [InlineData("not saved")]
+    [InlineData("a player's own")]
+    [InlineData("not listed in its pack")]
+    public void A_level_that_keeps_no_progress_wins_nothing_and_stores_nothing(string which)
+    {
+        var level = new LevelData { AssetName = "L", m_parMoves = 10, m_parSequencerLoops = 3 };
+        if (which is "not saved" or "a player's own") PackWith(level);
+        if (which == "not listed in its pack") level.Pack = PackWith(new LevelData { AssetName = "Other" });
+        if (which == "not saved") level.m_saveLevel = false;
+        if (which == "a player's own") level.IsUserLevel = true;
+        m_save.AwardStars(level, 5, 1);
+        Assert.Equal(0, m_save.GetInt(SaveController.Keys.TotalStars));
+        Assert.False(Preferences.HasKey("PackAward"));
+        Assert.Empty(m_heard);
+        Assert.Null(m_save.LastCompletedLevel);
+    }
+
+    [Fact]
+    public void The_stars_won_and_the_levels_record_are_on_disk_the_moment_the_level_is_won()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cratebeat-award-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Preferences.OpenFolder(dir);
+            var level = new LevelData { AssetName = "L", m_parMoves = 10, m_parSequencerLoops = 3 };
+            PackWith(level);
+            m_save.SetInt(SaveController.Keys.TotalStars, 4);
+            m_save.AwardStars(level, 10, 2);
+            Assert.False(Preferences.HasUnsavedChanges);
+
+            // A new run after the process was killed finds exactly what was written to the file.
+            Preferences.OpenFolder(dir);
+            Assert.Equal(7, Preferences.GetInt("TotalStars", -1));
+            var again = PackWith(new LevelData { AssetName = "L", m_guidBytes = level.GuidBytes, m_parMoves = 10, m_parSequencerLoops = 3 });
+            m_save.LoadPackData(again);
+            Assert.Equal((1, 10, 2), (again.m_levels[0].CompleteCount, again.m_levels[0].NumMoves, again.m_levels[0].NumLoops));
+            // So the same win in that run adds nothing.
+            m_save.AwardStars(again.m_levels[0].LevelData!, 10, 2);
+            Assert.Equal(7, Preferences.GetInt("TotalStars", -1));
+        }
+        finally
+        {
+            Preferences.Open(null);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }

@@ -76,14 +76,18 @@ public class SolverAndParsTests
 
     [Theory]
     // At 60 BPM a step is a quarter second and play starts at step 15.75; loops end at steps 31, 47, 63…
-    // Five moves a second apart end at 15.75 + 16 + 0.4 = 32.15 steps: one loop is counted.
-    [InlineData(5, 60f, 1f, 1)]
-    // Fast play inside the first sweep counts none.
-    [InlineData(5, 60f, 0.1f, 0)]
+    // Five moves a second apart end at 15.75 + 16 + 0.4 = 32.15 steps: one loop ended and the second is under way.
+    [InlineData(5, 60f, 1f, 2)]
+    // Fast play inside the first sweep counts that sweep.
+    [InlineData(5, 60f, 0.1f, 1)]
+    [InlineData(1, 60f, 0.1f, 1)]   // won before the first sweep's first step: still one
     [InlineData(0, 60f, 1f, 0)]
-    // Twenty moves a beat apart at 120 BPM: 15.75 + 76 + 0.8 = 92.55 steps, past the ends at 31, 47, 63 and 79.
-    [InlineData(20, 120f, 0.5f, 4)]
-    public void Loops_counted_follow_the_sweeps_that_end_during_play(int moves, float bpm, float secondsPerMove, int loops)
+    // Twenty moves a beat apart at 120 BPM: 15.75 + 76 + 0.8 = 92.55 steps, past the ends at 31, 47, 63 and 79,
+    // and the fifth sweep under way.
+    [InlineData(20, 120f, 0.5f, 5)]
+    // Ending inside the last step of sweep 1 (step 31.75): that sweep has just been counted and no other has begun.
+    [InlineData(5, 60f, 0.975f, 1)]
+    public void Loops_counted_follow_the_sweeps_that_end_during_play_and_the_one_under_way(int moves, float bpm, float secondsPerMove, int loops)
     {
         Assert.Equal(loops, Pars.LoopsCounted(moves, bpm, secondsPerMove));
     }

@@ -16,7 +16,8 @@ public static class Pars
     /// <summary>
     /// The loops the level controller counts when <paramref name="moves"/> moves are played one a beat from the
     /// moment play starts. Play starts a quarter step before the countdown sweep ends; a loop is counted each
-    /// time a sweep that began during play reaches its last step, up to the end of the last move.
+    /// time a sweep that began during play reaches its last step, and when the level is won the sweep then under
+    /// way counts too (one at least), so a solve inside the first sweep counts one loop.
     /// </summary>
     public static int LoopsCounted(int moves, float bpm, float secondsPerMove)
     {
@@ -25,13 +26,15 @@ public static class Pars
         double start = STEPS_PER_LOOP - 0.25;
         double end = start + (moves - 1) * secondsPerMove / step + MOVE_DURATION / step;
         // Step 15 of sweep s (s ≥ 1) is entered at 16 s + 15 steps from the countdown's start.
-        return (int)Math.Max(0, Math.Floor((end - (STEPS_PER_LOOP - 1)) / STEPS_PER_LOOP));
+        int finished = (int)Math.Max(0, Math.Floor((end - (STEPS_PER_LOOP - 1)) / STEPS_PER_LOOP));
+        double intoSweep = end - STEPS_PER_LOOP * Math.Floor(end / STEPS_PER_LOOP);
+        bool underWay = end >= STEPS_PER_LOOP && intoSweep < STEPS_PER_LOOP - 1;
+        return Math.Max(1, finished + (underWay ? 1 : 0));
     }
 
     /// <summary>
     /// Whether the loops star can be earned with the optimal solution: the par is at least 1 and playing one
-    /// move a beat counts no more loops than the par. A player who finishes inside the first sweep (0 loops)
-    /// can always wait for a sweep to end before the last push.
+    /// move a beat counts no more loops than the par.
     /// </summary>
     public static bool LoopParAchievable(int loopPar, int optimalMoves, float bpm) =>
         loopPar >= 1 && LoopsCounted(optimalMoves, bpm, 60f / bpm) <= loopPar;

@@ -9,6 +9,7 @@ public static class SystemTemplates
 {
     private static Template? s_batchRenderer;
     private static Template? s_soundPlayer;
+    private static Template? s_packManager;
 
     /// <summary>
     /// One batch per kind of board sprite, each with its own material over the board atlas, in the board's
@@ -47,6 +48,13 @@ public static class SystemTemplates
         });
     });
 
+    /// <summary>The pack manager with the flourish played when a pack is bought; the packs come from Content/Packs.</summary>
+    public static Template PackManagerTemplate => s_packManager ??= new Template("PackManager", root =>
+        root.AddComponent(new Progress.PackManager
+        {
+            m_packPurchasedClip = Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.PACK_PURCHASED),
+        }));
+
     /// <summary>Every configured service template, in no particular order: start-up picks each by what it carries.</summary>
-    public static List<Template> All() => new() { BatchRendererTemplate, SoundPlayerTemplate };
+    public static List<Template> All() => new() { BatchRendererTemplate, SoundPlayerTemplate, PackManagerTemplate };
 }

@@ -10,6 +10,9 @@ namespace Cratebeat.Content.Themes;
 /// </summary>
 public static class DefaultTheme
 {
+    /// <summary>The name theme packs give this set by.</summary>
+    public const string NAME = "Classic";
+
     private static Colour B(byte r, byte g, byte b, byte a = 255) => Colour.FromBytes(r, g, b, a);
 
     public static ColourSet Create() => new()
