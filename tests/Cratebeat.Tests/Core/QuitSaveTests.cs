@@ -40,7 +40,8 @@ public sealed class QuitSaveTests
         pack.SaveDataNeedsLoad = false;
         g.Play("R");
         Assert.True(g.Level.GameIsOver);
-        Assert.False(Preferences.HasKey(pack.PackKey)); // only written when the level is left
+        Assert.True(Preferences.HasKey(pack.PackKey)); // written (with the stars) the moment the level is won
+        Preferences.DeleteKey(pack.PackKey);             // so the run's end must write it again from memory
 
         if (byFocus) g.Runtime.NotifyApplicationFocus(false);
         else g.Runtime.NotifyApplicationQuit();
