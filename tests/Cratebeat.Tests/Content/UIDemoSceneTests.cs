@@ -130,4 +130,18 @@ public sealed class UIDemoSceneTests : IDisposable
         Assert.Equal("Moonlight shuffle!", field.Value);
         Assert.Equal("Pressed: Moonlight shuffle!", TextOf("Status"));
     }
+
+    [Fact]
+    public void The_whole_screen_with_its_text_draws_in_one_call_while_it_scrolls_and_is_edited()
+    {
+        // Shapes, both faces and flat fills come from one atlas with one material; the device adds one copy.
+        Assert.Equal(1, m_render.LastDrawCalls);
+        for (int i = 0; i < 6; i++) Tap(Key.Down);
+        Assert.Equal(1, m_render.LastDrawCalls);
+        m_input.Click(ScreenCentre("LevelName"));
+        m_input.Type("x");
+        Frames(3);
+        Assert.True(Named<InputField>("LevelName").IsFocused);
+        Assert.Equal(1, m_render.LastDrawCalls);
+    }
 }

@@ -41,6 +41,7 @@ public sealed class Font
     /// <summary>Shared by every text run of this font, so text of one font batches into one call.</summary>
     public Material Material { get; }
     public int GlyphCount => m_glyphs.Count;
+    internal IEnumerable<Glyph> Glyphs => m_glyphs.Values;
 
     /// <summary>The shipped font, loaded on first use; null when no loader is set or the file is unreadable.</summary>
     public static Font? Default
