@@ -26,6 +26,9 @@ public sealed class RaylibInputSource : IInputSource
     private readonly float[] m_axes = new float[Pads.AXIS_COUNT];
     private bool m_padConnected;
 
+    /// <summary>Made once the window is open, when quick clicks can be caught as the window delivers them.</summary>
+    public RaylibInputSource() => WindowMousePresses.Install();
+
     public void Poll()
     {
         m_focus = Raylib.IsWindowFocused();
@@ -42,7 +45,8 @@ public sealed class RaylibInputSource : IInputSource
             var key = FromWindowKey(rk);
             if (key != Key.None) m_keys[(int)key] = true;
         }
-        for (int b = 0; b < s_buttons.Length; b++) m_buttons[b] = Raylib.IsMouseButtonDown(s_buttons[b]);
+        // A click between two polls is held for this poll and let go at the next, as a quick key tap is.
+        for (int b = 0; b < s_buttons.Length; b++) m_buttons[b] = Raylib.IsMouseButtonDown(s_buttons[b]) | WindowMousePresses.TakePress(b);
         var p = Raylib.GetMousePosition();
         m_mouse = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
 
