@@ -8,6 +8,7 @@ namespace LevelTool;
 /// LevelTool check [DIR]                     prove every shipped level: valid, solvable, pars as stated
 /// LevelTool decompile FILE                  a level asset (or Sokoban board) written out as notation
 /// LevelTool listen FILE [--out WAV]         two sweeps of the solved board, rendered to a WAV file
+/// LevelTool generate FILE [--out DIR]       boards with long shortest solutions for a template's fixed targets
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,8 @@ public static class Program
         if (args.Length == 0) return Usage();
         var rest = args.Skip(1).ToList();
         string? outDir = TakeOption(rest, "--out");
+        Commands.GenerateStates = long.TryParse(TakeOption(rest, "--states"), out long states) ? states : Commands.GenerateStates;
+        Commands.GenerateKeep = int.TryParse(TakeOption(rest, "--keep"), out int keep) ? keep : Commands.GenerateKeep;
         var root = RepositoryRoot();
         var content = Path.Combine(root, "src", "Cratebeat", "Content");
         try
@@ -26,6 +29,7 @@ public static class Program
                 "solve" when rest.Count > 0 => Commands.SolveFiles(rest, outDir ?? Path.Combine(content, "Levels"), Console.Out),
                 "decompile" when rest.Count == 1 => Commands.Decompile(rest[0], Console.Out),
                 "listen" when rest.Count == 1 => Commands.ListenTo(rest[0], outDir ?? Path.ChangeExtension(Path.GetFileName(rest[0]), ".wav"), Console.Out),
+                "generate" when rest.Count == 1 => Commands.Generate(rest[0], outDir ?? ".", Console.Out),
                 "check" => Commands.Check(rest.Count > 0 ? rest[0] : Path.Combine(content, "Levels"), Console.Out),
                 _ => Usage(),
             };
@@ -39,7 +43,7 @@ public static class Program
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR] | decompile FILE | listen FILE [--out WAV]");
+        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR] | decompile FILE | listen FILE [--out WAV] | generate FILE [--out DIR] [--states N] [--keep K]");
         return 2;
     }
 
@@ -113,7 +117,7 @@ public static class Commands
                 if (level.ParMoves < moves) { failures++; output.WriteLine($"{file}: move par {level.ParMoves} is below the optimal {moves}"); continue; }
                 File.WriteAllText(Path.Combine(outDir, level.Name + ".json"), LevelAsset.Write(level));
                 File.WriteAllText(Path.Combine(outDir, level.Name + ".solution"), result.MoveText + "\n");
-                output.WriteLine(Line(level.Name, moves, level.ParMoves.Value, level.ParLoops.Value, result));
+                output.WriteLine(Line(level.Name, level, level.ParMoves.Value, level.ParLoops.Value, result));
             }
             catch (LevelFormatException e) { failures++; output.WriteLine($"{file}: {e.Message}"); }
         }
@@ -125,6 +129,33 @@ public static class Commands
         try
         {
             output.Write(Notation.Write(Load(file)));
+            return 0;
+        }
+        catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
+    }
+
+    public static long GenerateStates = 2_000_000;
+    public static int GenerateKeep = 5;
+    const long GENERATE_SOLVE_LIMIT = 5_000_000;
+
+    /// <summary>Writes the longest boards found for a template as NAME-gen1.lvl… with their figures in a comment.</summary>
+    public static int Generate(string file, string outDir, TextWriter output)
+    {
+        try
+        {
+            var template = Load(file);
+            var faults = template.Validate();
+            if (faults.Count > 0) { output.WriteLine($"{file}: {string.Join("; ", faults)}"); return 1; }
+            var found = new Generator(template).Run(GenerateStates, GenerateKeep, GENERATE_SOLVE_LIMIT, threads: 4);
+            if (found.Count == 0) { output.WriteLine($"{file}: no solvable board found"); return 1; }
+            Directory.CreateDirectory(outDir);
+            for (int i = 0; i < found.Count; i++)
+            {
+                var c = found[i];
+                var path = Path.Combine(outDir, $"{template.Name}-gen{i + 1}{SOURCE_EXTENSION}");
+                File.WriteAllText(path, $"; generated from {template.Name}: {Generator.Describe(c)}\n" + Notation.Write(c.Level));
+                output.WriteLine($"{path}: {Generator.Describe(c)}");
+            }
             return 0;
         }
         catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
@@ -178,7 +209,9 @@ public static class Commands
         int failures = 0;
         var solver = new Solver();
         var names = new HashSet<string>(files.Select(f => Path.GetFileNameWithoutExtension(f)), StringComparer.Ordinal);
-        output.WriteLine($"{"level",-16} {"optimal",7} {"par",4} {"loops",5} {"states",9} {"ms",7}");
+        string? slowest = null;
+        double slowestMs = 0, totalMs = 0;
+        output.WriteLine($"{"level",-16} {"optimal",7} {"pushes",6} {"par",4} {"loops",5} {"states",9} {"ms",7}");
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -207,13 +240,19 @@ public static class Commands
                 }
             }
             catch (LevelFormatException e) { problems.Add(e.Message); }
+            if (result != null)
+            {
+                totalMs += result.Time.TotalMilliseconds;
+                if (result.Time.TotalMilliseconds >= slowestMs) { slowestMs = result.Time.TotalMilliseconds; slowest = name; }
+            }
             if (level != null && result is { Solved: true })
-                output.WriteLine(Line(name, result.Moves.Count, level.ParMoves ?? 0, level.ParLoops ?? 0, result));
+                output.WriteLine(Line(name, level, level.ParMoves ?? 0, level.ParLoops ?? 0, result));
             else
-                output.WriteLine($"{name,-16} {"-",7} {level?.ParMoves ?? 0,4} {level?.ParLoops ?? 0,5}");
+                output.WriteLine($"{name,-16} {"-",7} {"-",6} {level?.ParMoves ?? 0,4} {level?.ParLoops ?? 0,5}");
             foreach (var p in problems) output.WriteLine($"  {name}: {p}");
             if (problems.Count > 0) failures++;
         }
+        if (slowest != null) output.WriteLine($"slowest: {slowest} in {slowestMs.ToString("0", CultureInfo.InvariantCulture)} ms; all solves {totalMs.ToString("0", CultureInfo.InvariantCulture)} ms");
         output.WriteLine(failures == 0 ? $"{files.Count} levels checked, all good" : $"{failures} of {files.Count} levels have problems");
         return failures == 0 ? 0 : 1;
     }
@@ -244,6 +283,7 @@ public static class Commands
 
     static string Ms(Solver.Result r) => r.Time.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
 
-    static string Line(string name, int optimal, int parMoves, int parLoops, Solver.Result r) =>
-        $"{name,-16} {optimal,7} {parMoves,4} {parLoops,5} {r.States,9} {Ms(r),7}";
+    /// <summary>One level's figures: optimal moves, the pushes (crate or pivot moves) among them, pars, boards stored, solve time.</summary>
+    static string Line(string name, LevelSource level, int parMoves, int parLoops, Solver.Result r) =>
+        $"{name,-16} {r.Moves.Count,7} {r.Pushes(level),6} {parMoves,4} {parLoops,5} {r.States,9} {Ms(r),7}";
 }

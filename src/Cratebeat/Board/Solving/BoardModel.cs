@@ -159,6 +159,71 @@ public sealed class BoardModel : IBoardModel
     internal IReadOnlyList<int> PlainTargetCells => m_targetCell;
     internal int GroupAnchor(int g) => m_groupAnchor[g];
     internal int GroupSize(int g) => m_groupDx[g].Length;
+    internal int GroupMemberCell(int g, int k) => Cell(m_groupAnchor[g] % N + m_groupDx[g][k], m_groupAnchor[g] / N + m_groupDy[g][k]);
+    internal int PlayerCell(int i) => m_playerPos[i];
+
+    /// <summary>
+    /// Whether a lone player steps onto the cell and changes nothing but where it stands: ground with nothing on
+    /// it, and not an extended target whose knob it would pick up.
+    /// </summary>
+    internal bool IsPlainStep(int cell)
+    {
+        if (!m_ground[cell] || m_pivotAt[cell] >= 0 || m_crateCount[cell] > 0 || m_attCount[cell] > 0) return false;
+        int t = m_targetAt[cell];
+        return t < 0 || m_targetExt[t] < 0 || m_inPos[m_targetExt[t]];
+    }
+
+    /// <summary>Whether a lone crate (not in a chord) stands on the cell.</summary>
+    internal bool IsLoneCrate(int cell) => m_crateCount[cell] == 1 && m_crateGroupAt[cell] < m_loneGroups;
+
+    /// <summary>Whether a player stepping onto the cell picks up an extended target's knob.</summary>
+    internal bool PicksUpKnob(int cell)
+    {
+        int t = m_targetAt[cell];
+        return t >= 0 && m_targetExt[t] >= 0 && !m_inPos[m_targetExt[t]];
+    }
+
+    /// <summary>Whether the cell holds a plain or extended target.</summary>
+    internal bool IsPlainTarget(int cell) => m_targetAt[cell] >= 0;
+
+    /// <summary>Plain and extended targets holding a crate.</summary>
+    internal int FilledPlainTargets()
+    {
+        int n = 0;
+        foreach (int c in m_targetCell) if (m_crateCount[c] > 0) n++;
+        return n;
+    }
+
+    /// <summary>Whether every extended target is in position and every beat target has its beat block.</summary>
+    internal bool OtherTargetsComplete()
+    {
+        if (m_targetCount == 0) return false;
+        for (int t = 0; t < m_targetCell.Length; t++)
+            if (m_targetExt[t] >= 0 && !m_inPos[m_targetExt[t]]) return false;
+        foreach (int c in m_beatTargetCells)
+        {
+            bool beat = false;
+            for (int a = 0; a < m_attPivot.Length && !beat; a++)
+                beat = m_attIsBeat[a] && AttachmentCell(a, m_rot[m_attPivot[a]]) == c;
+            if (!beat) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether no player is dragging a knob.</summary>
+    internal bool NoKnobDragged()
+    {
+        foreach (int a in m_attached) if (a >= 0) return false;
+        return true;
+    }
+
+    /// <summary>Moves the players alone (first player in the low byte); nothing else changes, so no occupancy is rebuilt.</summary>
+    internal void SetPlayers(int packed)
+    {
+        for (int i = 0; i < m_playerPos.Length; i++) m_playerPos[i] = (packed >> (8 * i)) & 0xFF;
+    }
+    internal int PivotCount => m_pivotCell.Length;
+    internal bool DuetLinked => m_duetLinked;
 
     public void Reset()
     {

@@ -1,0 +1,238 @@
+using System.Globalization;
+
+namespace LevelTool;
+
+/// <summary>
+/// Searches for starting boards with long shortest solutions for a board whose targets are fixed (the tune).
+/// It plays backwards from the solved board: the player pulls crates and chords off their targets, never
+/// through pivots, arms, beat blocks or other crates, and a breadth-first search over those pulls finds the
+/// boards the most pulls away from solved. The deepest are then proved forwards with the full rules, which also
+/// catch the shortcuts pivots and knobs allow, and the longest are kept for a designer to pick and polish.
+/// </summary>
+public sealed class Generator
+{
+    const int N = LevelSource.SIZE;
+    const int CELLS = LevelSource.CELLS;
+
+    public sealed record Candidate(LevelSource Level, int Pulls, int Moves, int Pushes, long States);
+
+    readonly LevelSource m_template;
+    readonly bool[] m_open = new bool[CELLS];
+    readonly int[][] m_groupDx, m_groupDy;
+    readonly int m_lone;
+    readonly int m_templatePlayer;
+
+    public Generator(LevelSource template)
+    {
+        m_template = template;
+        var players = template.PlayerCells();
+        if (players.Count != 1) throw new LevelFormatException($"generate needs a board with one player, this one has {players.Count}");
+        m_templatePlayer = players[0];
+        for (int i = 0; i < CELLS; i++)
+        {
+            var c = template.Cells[i];
+            m_open[i] = c.Ground && c.Piece is LevelSource.Piece.None or LevelSource.Piece.Crate or LevelSource.Piece.Player;
+        }
+        var inChord = new HashSet<int>(template.CrateChords.SelectMany(c => c));
+        var dx = new List<int[]>();
+        var dy = new List<int[]>();
+        var anchors = new List<int>();
+        for (int i = 0; i < CELLS; i++)
+            if (template.Cells[i].Piece == LevelSource.Piece.Crate && !inChord.Contains(i)) { anchors.Add(i); dx.Add(new[] { 0 }); dy.Add(new[] { 0 }); }
+        m_lone = anchors.Count;
+        foreach (var chord in template.CrateChords)
+        {
+            var members = chord.OrderBy(i => i / N).ThenBy(i => i % N).ToArray();
+            anchors.Add(members[0]);
+            dx.Add(members.Select(i => i % N - members[0] % N).ToArray());
+            dy.Add(members.Select(i => i / N - members[0] / N).ToArray());
+        }
+        if (anchors.Count > 15) throw new LevelFormatException($"generate moves at most 15 crates and chords, this board has {anchors.Count}");
+        m_groupDx = dx.ToArray();
+        m_groupDy = dy.ToArray();
+        m_start = anchors.ToArray();
+    }
+
+    readonly int[] m_start;
+
+    /// <summary>
+    /// Boards found backwards from the solved one, proved forwards; the longest first. At most
+    /// <paramref name="stateLimit"/> boards are visited backwards and <paramref name="candidates"/> proved.
+    /// </summary>
+    public List<Candidate> Run(long stateLimit, int candidates, long solveLimit, int threads)
+    {
+        var deepest = Backwards(stateLimit);
+        var proved = new Candidate?[deepest.Count];
+        Parallel.For(0, deepest.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
+        {
+            var (anchors, player, pulls) = deepest[i];
+            var level = Build(anchors, player);
+            var result = new Solver(solveLimit).Solve(level);
+            if (result.Solved) proved[i] = new Candidate(level, pulls, result.Moves.Count, result.Pushes(level), result.States);
+        });
+        return proved.Where(c => c != null).Select(c => c!)
+            .OrderByDescending(c => c.Moves).ThenByDescending(c => (double)c.Pushes / c.Moves)
+            .Take(candidates).ToList();
+    }
+
+    /// <summary>Breadth-first over pulls; returns the deepest boards with distinct crate placements.</summary>
+    List<(int[] Anchors, int Player, int Pulls)> Backwards(long stateLimit)
+    {
+        var seen = new HashSet<UInt128>();
+        var frontier = new List<(int[] Anchors, int Player)>();
+        var occupied = new int[CELLS];
+        var region = new bool[CELLS];
+        // Solved: every crate home, the player anywhere it can stand; one board per region it can walk.
+        Occupy(m_start, occupied);
+        for (int c = 0; c < CELLS; c++)
+        {
+            if (!m_open[c] || occupied[c] != 0) continue;
+            int canon = Region(c, occupied, region);
+            if (seen.Add(Key(m_start, canon))) frontier.Add(((int[])m_start.Clone(), canon));
+        }
+        var layers = new List<List<(int[] Anchors, int Player, int Pulls)>>();
+        var scratch = new bool[CELLS];
+        int depth = 0;
+        while (frontier.Count > 0 && seen.Count < stateLimit)
+        {
+            var next = new List<(int[] Anchors, int Player)>();
+            foreach (var (anchors, player) in frontier)
+            {
+                Array.Clear(occupied);
+                Occupy(anchors, occupied);
+                Region(player, occupied, region);
+                for (int g = 0; g < anchors.Length; g++)
+                    foreach (var dir in Directions.ALL)
+                    {
+                        var (sx, sy) = dir.Step();
+                        // The player stands on the far side of the group at (member + s), steps to (member + 2s), and the group follows by s.
+                        if (!CanPull(anchors, g, sx, sy, occupied, region)) continue;
+                        var moved = (int[])anchors.Clone();
+                        moved[g] = anchors[g] + sy * N + sx;
+                        int playerAfter = PlayerAfterPull(anchors, g, sx, sy);
+                        Array.Clear(occupied);
+                        Occupy(moved, occupied);
+                        int canon = Region(playerAfter, occupied, scratch);
+                        Array.Clear(occupied);
+                        Occupy(anchors, occupied);
+                        if (seen.Add(Key(moved, canon))) next.Add((moved, canon));
+                    }
+                if (seen.Count >= stateLimit) break;
+            }
+            if (next.Count == 0) break;
+            depth++;
+            frontier = next;
+            layers.Add(next.Select(s => (s.Anchors, s.Player, depth)).ToList());
+        }
+        // The deepest few layers, one board per crate placement (other player regions are near copies).
+        return Enumerable.Reverse(layers).Take(3).SelectMany(l => l)
+            .GroupBy(s => string.Join(',', Sorted(s.Anchors)))
+            .Select(g => g.First()).Take(64).ToList();
+    }
+
+    int[] Sorted(int[] anchors)
+    {
+        var copy = (int[])anchors.Clone();
+        Array.Sort(copy, 0, m_lone);
+        return copy;
+    }
+
+    UInt128 Key(int[] anchors, int player)
+    {
+        var sorted = Sorted(anchors);
+        UInt128 key = (UInt128)player;
+        foreach (int a in sorted) key = (key << 8) | (UInt128)a;
+        return key;
+    }
+
+    void Occupy(int[] anchors, int[] occupied)
+    {
+        for (int g = 0; g < anchors.Length; g++)
+            for (int k = 0; k < m_groupDx[g].Length; k++)
+            {
+                int c = Cell(anchors[g] % N + m_groupDx[g][k], anchors[g] / N + m_groupDy[g][k]);
+                if (c >= 0) occupied[c] = g + 1;
+            }
+    }
+
+    /// <summary>Marks the cells the player can walk to from <paramref name="from"/>; returns the lowest, which names the region.</summary>
+    int Region(int from, int[] occupied, bool[] region)
+    {
+        Array.Clear(region);
+        var stack = new Stack<int>();
+        stack.Push(from);
+        region[from] = true;
+        int lowest = from;
+        while (stack.Count > 0)
+        {
+            int c = stack.Pop();
+            if (c < lowest) lowest = c;
+            foreach (var dir in Directions.ALL)
+            {
+                var (sx, sy) = dir.Step();
+                int n = Cell(c % N + sx, c / N + sy);
+                if (n < 0 || region[n] || !m_open[n] || occupied[n] != 0) continue;
+                region[n] = true;
+                stack.Push(n);
+            }
+        }
+        return lowest;
+    }
+
+    bool CanPull(int[] anchors, int g, int sx, int sy, int[] occupied, bool[] region)
+    {
+        int ax = anchors[g] % N, ay = anchors[g] / N;
+        // Every member's next cell must be free of other groups and open; the puller stands past the member
+        // that leads in the pull direction and needs a free cell one further.
+        int lead = -1, leadScore = int.MinValue;
+        for (int k = 0; k < m_groupDx[g].Length; k++)
+        {
+            int x = ax + m_groupDx[g][k], y = ay + m_groupDy[g][k];
+            int c = Cell(x + sx, y + sy);
+            if (c < 0 || !m_open[c] || (occupied[c] != 0 && occupied[c] != g + 1)) return false;
+            int score = (x * sx) + (y * sy);
+            if (score > leadScore) { leadScore = score; lead = k; }
+        }
+        int lx = ax + m_groupDx[g][lead], ly = ay + m_groupDy[g][lead];
+        int stand = Cell(lx + sx, ly + sy), to = Cell(lx + 2 * sx, ly + 2 * sy);
+        return stand >= 0 && region[stand] && to >= 0 && m_open[to] && occupied[to] == 0;
+    }
+
+    int PlayerAfterPull(int[] anchors, int g, int sx, int sy)
+    {
+        int ax = anchors[g] % N, ay = anchors[g] / N, best = -1, bestScore = int.MinValue;
+        for (int k = 0; k < m_groupDx[g].Length; k++)
+        {
+            int x = ax + m_groupDx[g][k], y = ay + m_groupDy[g][k], score = x * sx + y * sy;
+            if (score > bestScore) { bestScore = score; best = Cell(x + 2 * sx, y + 2 * sy); }
+        }
+        return best;
+    }
+
+    static int Cell(int x, int y) => x >= 0 && x < N && y >= 0 && y < N ? y * N + x : -1;
+
+    /// <summary>The template with its crates and player moved to a found board.</summary>
+    LevelSource Build(int[] anchors, int player)
+    {
+        var text = Notation.Write(m_template);
+        var level = Notation.Parse(text, m_template.Name);
+        for (int i = 0; i < CELLS; i++)
+            if (level.Cells[i].Piece is LevelSource.Piece.Crate or LevelSource.Piece.Player) level.Cells[i].Piece = LevelSource.Piece.None;
+        var occupied = new int[CELLS];
+        Occupy(anchors, occupied);
+        for (int i = 0; i < CELLS; i++) if (occupied[i] != 0) level.Cells[i].Piece = LevelSource.Piece.Crate;
+        level.CrateChords.Clear();
+        for (int g = m_lone; g < anchors.Length; g++)
+            level.CrateChords.Add(Enumerable.Range(0, m_groupDx[g].Length).Select(k => Cell(anchors[g] % N + m_groupDx[g][k], anchors[g] / N + m_groupDy[g][k])).ToArray());
+        // Start where the template put the player when that is in the found region.
+        var region = new bool[CELLS];
+        Region(player, occupied, region);
+        level.Cells[region[m_templatePlayer] ? m_templatePlayer : player].Piece = LevelSource.Piece.Player;
+        level.ParMoves = null;
+        level.ParLoops = null;
+        return level;
+    }
+
+    public static string Describe(Candidate c) =>
+        string.Create(CultureInfo.InvariantCulture, $"{c.Moves} moves, {c.Pushes} pushes ({(double)c.Pushes / c.Moves:0.00} a move), {c.Pulls} pulls back, {c.States} states");
+}
