@@ -181,7 +181,8 @@ public sealed class CrateLevelObject : LevelObject
             // A pulse that began during the push hands the sprite back itself when it ends.
             if (!m_playingPingAnim) m_batch.SetVisible(m_batchHandle, true);
         }
-        _ = prevPos;
+        // Landing on a target (not resting where it was) greets it with a burst in the row's colour.
+        if (Position != prevPos && HasTarget) Effects?.PlayGotTarget(ObjectType, Transform.Position, RowColour);
     }
 
     // --- Sound ------------------------------------------------------------------------------------------------
@@ -194,8 +195,13 @@ public sealed class CrateLevelObject : LevelObject
         BoardSound.Play(note, delay);
     }
 
-    /// <summary>The pulse's effect in the crate's own colour; a stuck crate's is its failure colour's.</summary>
-    public override void PingFx() => PlayPing(CrateColour(Position, HasTarget), force: true);
+    /// <summary>The pulse's effect in the crate's own colour; a stuck crate plays its failure effect instead.</summary>
+    public override void PingFx()
+    {
+        var colour = CrateColour(Position, HasTarget);
+        if (IsInFailState) Effects?.PlayFailState(ObjectType, Transform.Position, colour);
+        else PlayPing(colour, force: true);
+    }
 
     // --- Intro and outro: the links fade with the crate ---------------------------------------------------------
 

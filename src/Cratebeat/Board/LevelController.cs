@@ -286,6 +286,21 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
             yield break;
         }
         SetCountdownVisible(true, m_countdown);
+        if (m_countdown > 0) CameraShakeController.Instance?.Play(CameraShakeController.Intensity.Low, CountdownShakeDuration(Sequencer.Instance?.Bpm ?? LevelData.DEFAULT_BPM));
+    }
+
+    /// <summary>Share of a beat the countdown's shake lasts, so every beat of the count gets a jolt of its own.</summary>
+    public const float COUNTDOWN_SHAKE_BEATS = 0.35f;
+
+    /// <summary>
+    /// The countdown's shake: a short fraction of a beat, never longer than an ordinary shake. A full-length shake
+    /// would still be running at the next beat above 60 BPM, and a shake asked for during another is dropped.
+    /// </summary>
+    public static float CountdownShakeDuration(float bpm)
+    {
+        float beat = 60f / Math.Clamp(bpm, Sequencer.MIN_BPM, Sequencer.MAX_BPM);
+        float normal = CameraShakeController.Instance?.m_shakeDuration ?? 1f;
+        return MathF.Min(normal, beat * COUNTDOWN_SHAKE_BEATS);
     }
 
     private void SetCountdownVisible(bool visible, int value)
@@ -426,6 +441,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     private IEnumerator ResetLevelRoutine()
     {
         Sequencer.Instance?.Stop();
+        FxManager.Instance?.Stop();
         UnsubscribeCountdown();
         var notes = NotePlayer.Instance;
         if (notes != null) yield return notes.StopPings();
@@ -467,6 +483,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         UnsubscribeCountdown();
         var notes = NotePlayer.Instance;
         if (notes != null) yield return notes.StopPings();
+        FxManager.Instance?.Stop();
         // A level left before it was won (or the splash) hides tile by tile; a won one is cleared straight away.
         if ((!GameIsOver || level.IsSplash) && m_outroAnimType != AnimationType.None)
             yield return PlayAnimsImp(m_outroAnimType, OUTRO);
@@ -508,7 +525,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     bool IMusicContext.IsPaused => Paused;
     bool IMusicContext.LevelPlaysLoopFx => LevelData?.PlayLoopFx ?? false;
     bool IMusicContext.LoopFxDue => LevelData != null && IsUnderParSequencerLoops() && !GameIsOver && LevelData.PlayLoopFx;
-    ILoopFx? IMusicContext.LoopFx => null;
+    ILoopFx? IMusicContext.LoopFx => GetComponentInChildren<LoopFx>(includeInactive: true);
     ColourSet? IMusicContext.ColourSet => ColourSet.Current;
 
     // --- Board hooks ------------------------------------------------------------------------------------------

@@ -3,6 +3,7 @@ using Cratebeat.Engine;
 using Cratebeat.Engine.Audio;
 using Cratebeat.Engine.Tweening;
 using Cratebeat.Level;
+using Cratebeat.Music;
 
 namespace Cratebeat.Board;
 
@@ -418,13 +419,16 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         return newFailure;
     }
 
-    /// <summary>One refusal episode: the can't-move sound (and a shake against the step when the camera can shake).</summary>
+    /// <summary>One refusal episode: the can't-move sound and a jolt of the camera back from the wall.</summary>
     private void MoveFailed(Vector2I step)
     {
-        _ = step;
         m_refusals++;
         BoardSound.Play(m_cantMoveClip);
+        CameraShakeController.Instance?.Play(ShakeDirection(step), CameraShakeController.Intensity.Low);
     }
+
+    /// <summary>The world direction opposite a grid step (grid y runs down the screen, world y up).</summary>
+    public static System.Numerics.Vector3 ShakeDirection(Vector2I step) => new(-step.x, step.y, 0f);
 
     // --- Running ----------------------------------------------------------------------------------------------
 

@@ -59,8 +59,58 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         m_playerAttached = false;
         if (m_extendedEndSprite != null) m_extendedEndSprite.SceneObject.SetActive(IsExtended);
         base.Spawn(data, root, x, y, runtimeLevel);
-        if (IsExtended) CreateExtended();
+        if (IsExtended)
+        {
+            CreateExtended();
+            SubscribeSequencer();
+        }
     }
+
+    // --- The knob's effects on the sweep ----------------------------------------------------------------------
+
+    private Music.Sequencer? m_subscribedTo;
+
+    private void SubscribeSequencer()
+    {
+        var seq = Music.Sequencer.Instance;
+        if (seq == null || ReferenceEquals(seq, m_subscribedTo)) return;
+        UnsubscribeSequencer();
+        seq.SequencerSteppedDelay += OnSequencerSteppedDelay;
+        seq.SequencerStepped += OnSequencerStepped;
+        m_subscribedTo = seq;
+    }
+
+    private void UnsubscribeSequencer()
+    {
+        if (m_subscribedTo == null) return;
+        m_subscribedTo.SequencerSteppedDelay -= OnSequencerSteppedDelay;
+        m_subscribedTo.SequencerStepped -= OnSequencerStepped;
+        m_subscribedTo = null;
+    }
+
+    /// <summary>While a player drags the knob, its trail gets a particle on every step the sequencer asks for.</summary>
+    internal void OnSequencerSteppedDelay(int nextx, float delay)
+    {
+        if (!m_playerAttached) return;
+        int every = Music.Sequencer.NUM_STEPS / Math.Max(1, Music.Sequencer.Instance?.TriggerExtendedTargetFxOn ?? Music.Sequencer.NUM_STEPS);
+        if (every > 0 && nextx % every == 0) Effects?.PlayKnobDrag(Transform.Position, RowColour);
+    }
+
+    /// <summary>As the sweep leaves the end column of a knob in place, the knob pings.</summary>
+    internal void OnSequencerStepped(int x)
+    {
+        int previous = x == 0 ? Music.Sequencer.NUM_STEPS - 1 : x - 1;
+        if (previous != ExtendedEndX || !IsExtendedInPosition || m_extendedEndSprite == null) return;
+        Effects?.PlayKnobPing(m_extendedEndSprite.Transform.Position, RowColour);
+    }
+
+    public override void StopIntroOutroAnim(bool intro)
+    {
+        base.StopIntroOutroAnim(intro);
+        if (!intro) UnsubscribeSequencer();
+    }
+
+    protected internal override void OnDestroyed() => UnsubscribeSequencer();
 
     /// <summary>
     /// The extended target's parts: a dark track to the end column with a dark knob waiting there, and the
@@ -160,6 +210,7 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         m_chordTargets = Array.Empty<TargetLevelObject>();
         m_chordLinksContainer = null;
         m_lerpTarget = null;
+        m_subscribedTo = null;
         m_extendedLine = m_extendedLineShadow = m_extendedLineShadowEnd = null;
     }
 

@@ -40,7 +40,7 @@ public sealed class Boot : Component
         new("SoundPlayer", b => b.Make<Music.SoundPlayer>()),
         new("NotePlayer", b => b.Make<Music.NotePlayer>()),
         new("GameStateManager", b => b.Make<GameStateManager>()),
-        new("FxManager", null),
+        new("FxManager", b => b.Make<Music.FxManager>()),
         new("PlayerController", b => b.Make<Board.PlayerController>()),
         new("SampleSet", b => b.Make<Music.SampleSet>()),
     };

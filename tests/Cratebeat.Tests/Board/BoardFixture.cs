@@ -40,6 +40,10 @@ internal sealed class EffectLog : ILevelObjectEffects
     public readonly List<(string Kind, LevelObjectData.Type Type, Colour Colour)> Calls = new();
     public void PlayPing(LevelObjectData.Type type, Vector3 position, Colour colour, bool applyColour) => Calls.Add(("ping", type, colour));
     public void PlayTargetComplete(LevelObjectData.Type type, Vector3 position, Colour colour, bool applyColour) => Calls.Add(("target", type, colour));
+    public void PlayGotTarget(LevelObjectData.Type type, Vector3 position, Colour colour) => Calls.Add(("got-target", type, colour));
+    public void PlayFailState(LevelObjectData.Type type, Vector3 position, Colour colour) => Calls.Add(("fail-state", type, colour));
+    public void PlayKnobDrag(Vector3 position, Colour colour) => Calls.Add(("knob-drag", LevelObjectData.Type.Target, colour));
+    public void PlayKnobPing(Vector3 position, Colour colour) => Calls.Add(("knob-ping", LevelObjectData.Type.Target, colour));
 }
 
 /// <summary>

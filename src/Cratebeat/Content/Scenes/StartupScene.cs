@@ -56,6 +56,9 @@ public static class StartupScene
         camera.PostEffects.Vignette.Intensity = 0.4f;
         camera.PostEffects.MotionBlur.Amount = 0.35f;
         obj.AddComponent<PostFx>();
+        obj.AddComponent<Music.FxControl>();
+        obj.AddComponent<Music.CameraShakeController>();
+        SceneObject.Create("CameraAnimHook", obj.Transform).AddComponent<Music.CameraAnimHook>();
         obj.AddComponent<CameraScaler>();
         obj.SurviveSceneLoads();
         return camera;

@@ -14,7 +14,7 @@ public static class GameplayTemplates
     public static Template LevelControllerTemplate => s_levelController ??= new Template("LevelController", root =>
     {
         var clips = SynthClips.Studio;
-        root.AddComponent(new LevelController
+        var controller = root.AddComponent(new LevelController
         {
             m_countdownClip = clips.Get(Names.COUNTDOWN),
             m_introClip = clips.Get(Names.INTRO),
@@ -24,6 +24,7 @@ public static class GameplayTemplates
             m_extendedTargetLineTemplate = Resources.LoadTemplate(Tiles.TileTemplates.EXTENDED_LINE),
             m_extendedTargetShadowLineTemplate = Resources.LoadTemplate(Tiles.TileTemplates.EXTENDED_SHADOW_LINE),
         });
+        FxTemplates.AddLoopFx(root.Transform, controller.m_spawnPos);
     });
 
     /// <summary>Sets the player controller's move, push and refusal sounds.</summary>

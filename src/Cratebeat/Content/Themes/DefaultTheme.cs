@@ -33,5 +33,7 @@ public static class DefaultTheme
         m_crateChordLinkColour = B(230, 232, 240),
         m_sequencerColour = B(214, 226, 255, 130),
         m_levelEditorEmptySpaceColour = B(28, 31, 46),
+        // A short trail: enough to soften a move, not so much that the sparks and the sweep smear.
+        m_blurAmount = 0.35f,
     };
 }

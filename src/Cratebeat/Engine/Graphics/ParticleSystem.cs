@@ -176,6 +176,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Position of live particle <paramref name="index"/>, for inspection.</summary>
     public Vector3 GetParticlePosition(int index) => m_particles[index].Position;
 
+    /// <summary>Start colour of live particle <paramref name="index"/>, for inspection.</summary>
+    public Colour GetParticleColour(int index) => m_particles[index].Colour;
+
     public override void Submit(DrawQueue queue)
     {
         if (m_count == 0) return;

@@ -1,0 +1,54 @@
+using System.Collections;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+
+namespace Cratebeat.Music;
+
+/// <summary>
+/// Emits one particle on every <see cref="m_beat"/>-th step, <see cref="m_delay"/> seconds ahead of that step's
+/// notes, so scenery pulses with the music. Waits at most a second; a look-ahead shorter than the lead emits at once.
+/// </summary>
+public sealed class ParticleBeatSync : Component
+{
+    public ParticleSystem? m_fx;
+    public int m_beat = 4;
+    public float m_delay = 0.05f;
+
+    private Sequencer? m_sequencer;
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        m_fx = map.RemapOrNull(m_fx);
+        m_sequencer = null;
+    }
+
+    protected internal override void OnCreated()
+    {
+        m_sequencer = Sequencer.Instance;
+        if (m_sequencer != null) m_sequencer.SequencerSteppedDelay += OnSequencerSteppedDelay;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (m_sequencer != null && !m_sequencer.IsDestroyed) m_sequencer.SequencerSteppedDelay -= OnSequencerSteppedDelay;
+        m_sequencer = null;
+    }
+
+    /// <summary>Seconds from a look-ahead of <paramref name="delay"/> to the emission.</summary>
+    public static float EmitWait(float delay, float lead) => Math.Clamp(delay - lead, 0f, 1f);
+
+    internal void OnSequencerSteppedDelay(int nextx, float delay)
+    {
+        if (m_beat <= 0 || nextx % m_beat != 0) return;
+        if (m_fx == null || !m_fx.SceneObject.ActiveInHierarchy || !IsActiveAndEnabled) return;
+        float wait = EmitWait(delay, m_delay);
+        if (wait <= 0f) m_fx.Emit(1);
+        else StartRoutine(EmitAfter(wait));
+    }
+
+    private IEnumerator EmitAfter(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        if (m_fx != null && !m_fx.IsDestroyed) m_fx.Emit(1);
+    }
+}
