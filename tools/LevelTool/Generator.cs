@@ -18,20 +18,25 @@ public sealed class Generator
 
     readonly LevelSource m_template;
     readonly bool[] m_open = new bool[CELLS];
+    /// <summary>Extended targets: no crate is pulled onto one, as none can be pushed there before its knob is home.</summary>
+    readonly bool[] m_extended = new bool[CELLS];
     readonly int[][] m_groupDx, m_groupDy;
     readonly int m_lone;
     readonly int m_templatePlayer;
+    readonly int m_players;
 
     public Generator(LevelSource template)
     {
         m_template = template;
         var players = template.PlayerCells();
-        if (players.Count != 1) throw new LevelFormatException($"generate needs a board with one player, this one has {players.Count}");
+        if (players.Count is < 1 or > 2) throw new LevelFormatException($"generate needs a board with one or two players, this one has {players.Count}");
         m_templatePlayer = players[0];
+        m_players = players.Count;
         for (int i = 0; i < CELLS; i++)
         {
             var c = template.Cells[i];
             m_open[i] = c.Ground && c.Piece is LevelSource.Piece.None or LevelSource.Piece.Crate or LevelSource.Piece.Player;
+            m_extended[i] = c.ExtendedEndX >= 0;
         }
         var inChord = new HashSet<int>(template.CrateChords.SelectMany(c => c));
         var dx = new List<int[]>();
@@ -59,9 +64,10 @@ public sealed class Generator
     /// Boards found backwards from the solved one, proved forwards; the longest first. At most
     /// <paramref name="stateLimit"/> boards are visited backwards and <paramref name="candidates"/> proved.
     /// </summary>
-    public List<Candidate> Run(long stateLimit, int candidates, long solveLimit, int threads)
+    public List<Candidate> Run(long stateLimit, int candidates, long solveLimit, int threads, int seed = 1)
     {
-        var deepest = Backwards(stateLimit);
+        // Two players cannot be played backwards one at a time, so their crates are scattered at random instead.
+        var deepest = m_players == 1 ? Backwards(stateLimit) : Scattered(seed, tries: 160);
         var proved = new Candidate?[deepest.Count];
         Parallel.For(0, deepest.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
         {
@@ -69,6 +75,7 @@ public sealed class Generator
             var level = Build(anchors, player);
             var result = new Solver(solveLimit).Solve(level);
             if (result.Solved) proved[i] = new Candidate(level, pulls, result.Moves.Count, result.Pushes(level), result.States);
+            else if (Environment.GetEnvironmentVariable("LEVELTOOL_DEBUG") != null) Console.Error.WriteLine($"{pulls} pulls: {result.Status} after {result.States}\n{Notation.Write(level)}");
         });
         return proved.Where(c => c != null).Select(c => c!)
             .OrderByDescending(c => c.Moves).ThenByDescending(c => (double)c.Pushes / c.Moves)
@@ -130,6 +137,48 @@ public sealed class Generator
             .Select(g => g.First()).Take(64).ToList();
     }
 
+    /// <summary>
+    /// Random boards for two players: the lone crates the players can reach are put on random free cells of
+    /// their rooms (chords and crates out of reach stay), the players where the template has them.
+    /// </summary>
+    List<(int[] Anchors, int Player, int Pulls)> Scattered(int seed, int tries)
+    {
+        var random = new Random(seed);
+        var occupied = new int[CELLS];
+        Occupy(m_start, occupied);
+        var reach = new bool[CELLS];
+        var region = new bool[CELLS];
+        var players = m_template.PlayerCells();
+        foreach (int p in players)
+        {
+            Array.Clear(region);
+            // Crates count as floor here: the rooms are what the players could walk with every crate gone.
+            Region(p, new int[CELLS], region);
+            for (int c = 0; c < CELLS; c++) reach[c] |= region[c];
+        }
+        var movable = Enumerable.Range(0, m_lone).Where(g => reach[m_start[g]]).ToList();
+        var free = Enumerable.Range(0, CELLS).Where(c => reach[c] && !players.Contains(c) && (occupied[c] == 0 || movable.Contains(occupied[c] - 1))).ToList();
+        var found = new List<(int[] Anchors, int Player, int Pulls)>();
+        var seen = new HashSet<string>();
+        for (int t = 0; t < tries && free.Count >= movable.Count; t++)
+        {
+            var anchors = (int[])m_start.Clone();
+            var cells = free.Where(c => !m_extended[c]).OrderBy(_ => random.Next()).Take(movable.Count).ToList();
+            for (int k = 0; k < movable.Count; k++) anchors[movable[k]] = cells[k];
+            // No crate in a cell it could never be pushed out of, unless it is on a target.
+            if (movable.Any(g => IsCorner(anchors[g]) && m_template.Cells[anchors[g]].Floor == LevelSource.Floor.None)) continue;
+            if (seen.Add(string.Join(',', Sorted(anchors)))) found.Add((anchors, m_templatePlayer, 0));
+        }
+        return found.Take(64).ToList();
+    }
+
+    bool IsCorner(int c)
+    {
+        int x = c % N, y = c / N;
+        bool Wall(int dx, int dy) { int n = Cell(x + dx, y + dy); return n < 0 || !m_open[n]; }
+        return (Wall(1, 0) || Wall(-1, 0)) && (Wall(0, 1) || Wall(0, -1));
+    }
+
     int[] Sorted(int[] anchors)
     {
         var copy = (int[])anchors.Clone();
@@ -182,14 +231,15 @@ public sealed class Generator
     bool CanPull(int[] anchors, int g, int sx, int sy, int[] occupied, bool[] region)
     {
         int ax = anchors[g] % N, ay = anchors[g] / N;
-        // Every member's next cell must be free of other groups and open; the puller stands past the member
-        // that leads in the pull direction and needs a free cell one further.
+        // The puller stands past the member that leads in the pull direction and needs a free cell one further.
         int lead = -1, leadScore = int.MinValue;
         for (int k = 0; k < m_groupDx[g].Length; k++)
         {
             int x = ax + m_groupDx[g][k], y = ay + m_groupDy[g][k];
             int c = Cell(x + sx, y + sy);
-            if (c < 0 || !m_open[c] || (occupied[c] != 0 && occupied[c] != g + 1)) return false;
+            // As in play, every member's next cell must hold no crate at all, its own chord's included, so a
+            // chord slides only across its column.
+            if (c < 0 || !m_open[c] || m_extended[c] || occupied[c] != 0) return false;
             int score = (x * sx) + (y * sy);
             if (score > leadScore) { leadScore = score; lead = k; }
         }
@@ -217,17 +267,21 @@ public sealed class Generator
         var text = Notation.Write(m_template);
         var level = Notation.Parse(text, m_template.Name);
         for (int i = 0; i < CELLS; i++)
-            if (level.Cells[i].Piece is LevelSource.Piece.Crate or LevelSource.Piece.Player) level.Cells[i].Piece = LevelSource.Piece.None;
+            if (level.Cells[i].Piece == LevelSource.Piece.Crate || (m_players == 1 && level.Cells[i].Piece == LevelSource.Piece.Player))
+                level.Cells[i].Piece = LevelSource.Piece.None;
         var occupied = new int[CELLS];
         Occupy(anchors, occupied);
         for (int i = 0; i < CELLS; i++) if (occupied[i] != 0) level.Cells[i].Piece = LevelSource.Piece.Crate;
         level.CrateChords.Clear();
         for (int g = m_lone; g < anchors.Length; g++)
             level.CrateChords.Add(Enumerable.Range(0, m_groupDx[g].Length).Select(k => Cell(anchors[g] % N + m_groupDx[g][k], anchors[g] / N + m_groupDy[g][k])).ToArray());
-        // Start where the template put the player when that is in the found region.
-        var region = new bool[CELLS];
-        Region(player, occupied, region);
-        level.Cells[region[m_templatePlayer] ? m_templatePlayer : player].Piece = LevelSource.Piece.Player;
+        if (m_players == 1)
+        {
+            // Start where the template put the player when that is in the found region.
+            var region = new bool[CELLS];
+            Region(player, occupied, region);
+            level.Cells[region[m_templatePlayer] ? m_templatePlayer : player].Piece = LevelSource.Piece.Player;
+        }
         level.ParMoves = null;
         level.ParLoops = null;
         return level;

@@ -19,6 +19,8 @@ public static class Program
         string? outDir = TakeOption(rest, "--out");
         Commands.GenerateStates = long.TryParse(TakeOption(rest, "--states"), out long states) ? states : Commands.GenerateStates;
         Commands.GenerateKeep = int.TryParse(TakeOption(rest, "--keep"), out int keep) ? keep : Commands.GenerateKeep;
+        Commands.GenerateThreads = int.TryParse(TakeOption(rest, "--threads"), out int threads) ? threads : Commands.GenerateThreads;
+        Commands.GenerateSeed = int.TryParse(TakeOption(rest, "--seed"), out int seed) ? seed : Commands.GenerateSeed;
         var root = RepositoryRoot();
         var content = Path.Combine(root, "src", "Cratebeat", "Content");
         try
@@ -43,7 +45,7 @@ public static class Program
 
     static int Usage()
     {
-        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR] | decompile FILE | listen FILE [--out WAV] | generate FILE [--out DIR] [--states N] [--keep K]");
+        Console.Error.WriteLine("usage: LevelTool compile [FILE…] [--out DIR] | solve FILE… [--out DIR] | check [DIR] | decompile FILE | listen FILE [--out WAV] | generate FILE [--out DIR] [--states N] [--keep K] [--threads T] [--seed S]");
         return 2;
     }
 
@@ -136,6 +138,8 @@ public static class Commands
 
     public static long GenerateStates = 2_000_000;
     public static int GenerateKeep = 5;
+    public static int GenerateThreads = 4;
+    public static int GenerateSeed = 1;
     const long GENERATE_SOLVE_LIMIT = 5_000_000;
 
     /// <summary>Writes the longest boards found for a template as NAME-gen1.lvl… with their figures in a comment.</summary>
@@ -146,7 +150,7 @@ public static class Commands
             var template = Load(file);
             var faults = template.Validate();
             if (faults.Count > 0) { output.WriteLine($"{file}: {string.Join("; ", faults)}"); return 1; }
-            var found = new Generator(template).Run(GenerateStates, GenerateKeep, GENERATE_SOLVE_LIMIT, threads: 4);
+            var found = new Generator(template).Run(GenerateStates, GenerateKeep, GENERATE_SOLVE_LIMIT, GenerateThreads, GenerateSeed);
             if (found.Count == 0) { output.WriteLine($"{file}: no solvable board found"); return 1; }
             Directory.CreateDirectory(outDir);
             for (int i = 0; i < found.Count; i++)

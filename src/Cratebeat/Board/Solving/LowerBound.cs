@@ -38,7 +38,65 @@ internal sealed class LowerBound
         bool needsPusher = m_players == 1;
         m_distance = new int[m_targets.Length][];
         for (int t = 0; t < m_targets.Length; t++) m_distance[t] = Distances(model, m_targets[t], needsPusher);
+        // A lone crate starting on a target that no push can ever move (an island of the accompaniment) keeps
+        // that target filled for good: both leave the pairing.
+        bool Open(int x, int y) => LevelSource.InBoard(x, y) && model.IsGround(y * N + x) && !model.IsPivot(y * N + x);
+        var live = new List<int>();
+        for (int t = 0; t < m_targets.Length; t++)
+        {
+            int c = m_targets[t], x = c % N, y = c / N;
+            bool held = false;
+            for (int g = 0; g < model.LoneGroupCount && !held; g++) held = model.GroupAnchor(g) == c;
+            bool pushable = false;
+            foreach (var dir in Directions.ALL)
+            {
+                var (dx, dy) = dir.Step();
+                pushable |= Open(x - dx, y - dy) && Open(x + dx, y + dy);
+            }
+            if (held && !pushable) m_frozen[c] = true;
+            else live.Add(t);
+        }
+        m_liveTargets = live.ToArray();
+        m_liveCrates = new int[model.LoneGroupCount];
+
+        // Chords never change rows (a member's next cell may hold no crate, its own chord's included), so for
+        // each chord, each count of its members that must end on targets and each anchor column, the fewest
+        // slides to a column where that many members stand on targets.
+        int chords = model.GroupCount - model.LoneGroupCount;
+        m_chordSlide = new int[chords][][];
+        for (int k = 0; k < chords; k++)
+        {
+            int g = model.LoneGroupCount + k, size = model.GroupSize(g);
+            m_chordMembers += size;
+            int ax = model.GroupAnchor(g) % N;
+            var onTargets = new int[N];
+            for (int cx = 0; cx < N; cx++)
+                for (int m = 0; m < size; m++)
+                {
+                    int c = model.GroupMemberCell(g, m);
+                    int x = c % N - ax + cx, y = c / N;
+                    if (LevelSource.InBoard(x, y) && model.IsPlainTarget(y * N + x) && !m_frozen[y * N + x]) onTargets[cx]++;
+                }
+            m_chordSlide[k] = new int[size + 1][];
+            for (int need = 0; need <= size; need++)
+            {
+                var slide = m_chordSlide[k][need] = new int[N];
+                for (int from = 0; from < N; from++)
+                {
+                    slide[from] = UNREACHABLE;
+                    for (int cx = 0; cx < N; cx++)
+                        if (onTargets[cx] >= need) slide[from] = Math.Min(slide[from], Math.Abs(cx - from));
+                }
+            }
+        }
     }
+
+    readonly int[][][] m_chordSlide;
+    readonly int m_chordMembers;
+
+    readonly bool[] m_frozen = new bool[CELLS];
+    readonly int[] m_liveTargets;
+    readonly int[] m_liveCrates;
 
     /// <summary>Cells from which a lone crate can reach no plain target at all.</summary>
     public bool[] DeadCells()
@@ -101,11 +159,28 @@ internal sealed class LowerBound
     public int Estimate()
     {
         var model = m_model;
-        if (!m_hasChords && m_targets.Length > 0 && m_targets.Length <= MAX_MATCHED && model.LoneGroupCount <= MAX_MATCHED)
+        int liveCrates = 0;
+        for (int g = 0; g < model.LoneGroupCount; g++)
         {
-            // Each target needs a crate of its own: the cheapest pairing of targets with distinct crates.
-            int matchedPushes = Matching();
+            int a = Lone(g);
+            if (!m_frozen[a]) m_liveCrates[liveCrates++] = a;
+        }
+        if (m_liveTargets.Length <= MAX_MATCHED && liveCrates + m_chordMembers <= MAX_MATCHED)
+        {
+            // Each target needs a crate of its own: the cheapest pairing of targets with distinct lone crates,
+            // where chord members stand in as free crates (chords are paid for below, by their own moves).
+            int matchedPushes = Matching(liveCrates, m_chordMembers);
             if (matchedPushes >= UNREACHABLE) return DEAD;
+            // A chord slides only across its column, one cell a move, and must fill what the lone crates cannot.
+            for (int g = model.LoneGroupCount; g < model.GroupCount; g++)
+            {
+                int size = model.GroupSize(g);
+                int need = m_liveTargets.Length - liveCrates - (m_chordMembers - size);
+                if (need <= 0) continue;
+                int slide = m_chordSlide[g - model.LoneGroupCount][Math.Min(need, size)][model.GroupAnchor(g) % N];
+                if (slide >= UNREACHABLE) return DEAD;
+                matchedPushes += slide;
+            }
             int share = m_cellsPerMove * m_players;
             int matched = (matchedPushes + share - 1) / share;
             if (m_walkBound && matchedPushes > 0) matched += Walk();
@@ -148,19 +223,21 @@ internal sealed class LowerBound
     readonly bool[] m_used = new bool[MAX_MATCHED + 1];
 
     /// <summary>
-    /// The least total of push distances over pairings of every target with a different lone crate (the
-    /// Hungarian method on targets × crates; at least as many crates as targets, or the board is dead).
+    /// The least total of push distances over pairings of every target with a different lone crate or one of
+    /// <paramref name="freeCrates"/> that cost nothing (the Hungarian method on targets × crates; at least as
+    /// many crates as targets, or the board is dead).
     /// </summary>
-    int Matching()
+    int Matching(int crates, int freeCrates)
     {
-        var model = m_model;
-        int rows = m_targets.Length, cols = model.LoneGroupCount;
+        int rows = m_liveTargets.Length, cols = crates + freeCrates;
+        if (rows == 0) return 0;
         if (cols < rows) return UNREACHABLE;
         int w = cols + 1;
         for (int t = 0; t < rows; t++)
         {
-            var dist = m_distance[t];
-            for (int g = 0; g < cols; g++) m_cost[(t + 1) * w + g + 1] = Math.Min(dist[Lone(g)], UNREACHABLE);
+            var dist = m_distance[m_liveTargets[t]];
+            for (int g = 0; g < crates; g++) m_cost[(t + 1) * w + g + 1] = Math.Min(dist[m_liveCrates[g]], UNREACHABLE);
+            for (int g = crates; g < cols; g++) m_cost[(t + 1) * w + g + 1] = 0;
         }
         const int INF = int.MaxValue / 4;
         Array.Clear(m_u);

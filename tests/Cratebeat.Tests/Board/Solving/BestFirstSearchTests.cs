@@ -51,6 +51,9 @@ public class BestFirstSearchTests
     [InlineData("board:\n------\n-PB-@-\n-a----\n-x----\n------")]
     [InlineData("board:\n-------\n@-e--]-\n-$-----\n-------")]
     [InlineData("chord: 2,1 2,2\nboard:\n------\n-@$--.\n--$--.\n------")]
+    // A chord one row off its targets: the bound takes it that chords never change rows.
+    [InlineData("chord: 1,1 1,2\nboard:\n--@--\n-$---\n-*---\n-.---\n-----")]
+    [InlineData("chord: 2,1 2,2\nboard:\n------\n-@$---\n--$-.-\n----.-\n------")]
     [InlineData("flags: duet\nboard:\n@-----\n-$--.-\n------\n@$--.-\n------")]
     [InlineData("flags: duet\nboard:\n-@----\n--$-.-\n------\n-@----\n--$-.-")]
     public void Boards_with_every_kind_of_piece_agree_with_the_breadth_first_search(string notation)
