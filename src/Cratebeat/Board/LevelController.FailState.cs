@@ -10,10 +10,12 @@ namespace Cratebeat.Board;
 /// </summary>
 public sealed partial class LevelController
 {
-    private readonly HashSet<CrateLevelObject> m_checkedCrates = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<CrateLevelObject> m_checkingCrates = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<PivotLevelObject> m_checkingPivots = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<IReadOnlyList<CrateLevelObject>> m_checkingChords = new(ReferenceEqualityComparer.Instance);
+    // Sized up front so the first tests of a level allocate nothing; a board with more grows them once.
+    private const int CHECK_CAPACITY = 64;
+    private readonly HashSet<CrateLevelObject> m_checkedCrates = new(CHECK_CAPACITY, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<CrateLevelObject> m_checkingCrates = new(CHECK_CAPACITY, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<PivotLevelObject> m_checkingPivots = new(CHECK_CAPACITY, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<IReadOnlyList<CrateLevelObject>> m_checkingChords = new(CHECK_CAPACITY, ReferenceEqualityComparer.Instance);
     private Func<Vector2I, bool>? m_checkCollision;
 
     /// <summary>One full pass: flags every stuck crate (with its chord) and clears those that are free again.</summary>

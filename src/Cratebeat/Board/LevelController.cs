@@ -49,6 +49,12 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     private bool m_loopStarted;
     private int m_countdown = COUNTDOWN_START;
     private bool m_countdownSubscribed;
+    // Countdown ticks and the start of play wait here for the moment they sound, checked each frame, instead of in
+    // a routine each: the countdown then allocates nothing.
+    private readonly double[] m_countdownDue = new double[COUNTDOWN_START + 1];
+    private int m_countdownPending;
+    private double m_startDue = NOT_DUE;
+    private const double NOT_DUE = double.NaN;
     private bool m_sequencerSubscribed;
     private string? m_loadedSceneName;
     private int m_gameOverCount;
@@ -238,6 +244,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     {
         var level = LevelData;
         var seq = Sequencer.Instance;
+        ClearPendingCountdown();
         if (level != null && level.HasCountdown)
         {
             m_countdown = COUNTDOWN_START;
@@ -264,18 +271,47 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         if (nextx % 4 == 0)
         {
             if (m_countdown > 1 && m_countdownClip != null) SoundPlayer.Instance?.Play(m_countdownClip, delay, 1f, 0f, 1f, false);
-            StartRoutine(DoCountdown(delay));
+            if (delay <= 0f) CountdownTick();
+            else if (m_countdownPending < m_countdownDue.Length) m_countdownDue[m_countdownPending++] = Runtime.Clock.TimeAsDouble + delay;
         }
         if (nextx == 15 && !HasGameStarted)
         {
             float sixteenth = Sequencer.Instance?.SixteenthDuration ?? 0f;
-            StartRoutine(StartGame(delay - 0.25f * sixteenth));
+            float wait = delay - 0.25f * sixteenth;
+            if (wait <= 0f) OnGameStarted();
+            else m_startDue = Runtime.Clock.TimeAsDouble + wait;
         }
     }
 
-    private IEnumerator DoCountdown(float delay)
+    /// <summary>Countdown ticks and the start of play whose moment has come, in the order they were due.</summary>
+    protected internal override void Tick()
     {
-        if (delay > 0f) yield return Wait.Seconds(delay);
+        if (m_countdownPending == 0 && double.IsNaN(m_startDue)) return;
+        double now = Runtime.Clock.TimeAsDouble + 1e-9;
+        while (m_countdownPending > 0 && m_countdownDue[0] <= now)
+        {
+            m_countdownPending--;
+            Array.Copy(m_countdownDue, 1, m_countdownDue, 0, m_countdownPending);
+            CountdownTick();
+        }
+        if (m_startDue <= now)
+        {
+            m_startDue = NOT_DUE;
+            OnGameStarted();
+        }
+    }
+
+    /// <summary>Forgets the ticks and start still waiting (a restart or leaving the level ends them, as it ends routines).</summary>
+    private void ClearPendingCountdown()
+    {
+        m_countdownPending = 0;
+        m_startDue = NOT_DUE;
+    }
+
+    protected internal override void OnDisabled() => ClearPendingCountdown();
+
+    private void CountdownTick()
+    {
         m_countdown--;
         if (m_countdown <= -1)
         {
@@ -283,7 +319,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
             if (seq != null && m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
             m_countdownSubscribed = false;
             SetCountdownVisible(false, m_countdown);
-            yield break;
+            return;
         }
         SetCountdownVisible(true, m_countdown);
         if (m_countdown > 0) CameraShakeController.Instance?.Play(CameraShakeController.Intensity.Low, CountdownShakeDuration(Sequencer.Instance?.Bpm ?? LevelData.DEFAULT_BPM));
@@ -307,12 +343,6 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     {
         CountdownVisible = visible;
         CountdownChanged?.Invoke(visible ? value : -1);
-    }
-
-    private IEnumerator StartGame(float delay)
-    {
-        if (delay > 0f) yield return Wait.Seconds(delay);
-        OnGameStarted();
     }
 
     private void OnGameStarted()
@@ -433,6 +463,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     {
         if (LevelData == null || m_returning) return;
         StopAllRoutines();
+        ClearPendingCountdown();
         // Play stops at once: no move may slip in while the pulses finish and the board hides.
         HasGameStarted = false;
         StartRoutine(ResetLevelRoutine());
@@ -461,6 +492,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     {
         if (LevelData == null || ReturningToMainMenu || m_returning) return;
         StopAllRoutines();
+        ClearPendingCountdown();
         m_returning = true;
         // The controller is switched off at once; the return outlives that on the routine host.
         Component host = FrameRoutineManager.Instance is { } frm ? frm : this;

@@ -184,23 +184,29 @@ public sealed class MovePlayer : IHostModule
         m_settle = SETTLE_SECONDS;
     }
 
-    public void OnAfterFrame() => UpdateSummary();
+    public void OnAfterFrame() => TrackLevel();
 
-    private void UpdateSummary()
+    /// <summary>Keeps the level's figures each frame (the level may be gone by the end of the run); no text is made here.</summary>
+    private void TrackLevel()
     {
-        var host = m_host;
         var level = LevelController.Instance;
-        if (host == null || level == null || level.LevelData == null) return;
-        bool complete = level.GameIsOver;
-        int refused = PlayerController.Instance?.Refusals ?? 0;
-        if (complete != m_lastComplete) host.SetSummary("complete", complete ? "true" : "false");
-        if (level.NumMoves != m_lastMoves) host.SetSummary("moves", level.NumMoves.ToString(CultureInfo.InvariantCulture));
-        if (level.NumSequencerLoops != m_lastLoops) host.SetSummary("loops", level.NumSequencerLoops.ToString(CultureInfo.InvariantCulture));
-        if (refused != m_lastRefused) host.SetSummary("refused", refused.ToString(CultureInfo.InvariantCulture));
-        m_lastComplete = complete;
+        if (m_host == null || level == null || level.LevelData == null) return;
+        m_lastComplete = level.GameIsOver;
         m_lastMoves = level.NumMoves;
         m_lastLoops = level.NumSequencerLoops;
-        m_lastRefused = refused;
+        m_lastRefused = PlayerController.Instance?.Refusals ?? 0;
+    }
+
+    /// <summary>The summary's level figures, written once when the run ends.</summary>
+    private void UpdateSummary()
+    {
+        TrackLevel();
+        var host = m_host;
+        if (host == null || m_lastComplete == null) return;
+        host.SetSummary("complete", m_lastComplete.Value ? "true" : "false");
+        host.SetSummary("moves", m_lastMoves.ToString(CultureInfo.InvariantCulture));
+        host.SetSummary("loops", m_lastLoops.ToString(CultureInfo.InvariantCulture));
+        host.SetSummary("refused", m_lastRefused.ToString(CultureInfo.InvariantCulture));
     }
 
     public void OnHostStopping()

@@ -48,6 +48,29 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_restart_during_the_countdown_leaves_no_tick_of_the_old_one_behind()
+    {
+        using var g = new GameplayFixture(Parse("name: t\nbpm: 120", "@-$-."), waitForInput: false);
+        var shown = new List<int>();
+        g.Level.CountdownChanged += v => shown.Add(v);
+        // Restart just before the 2 shows: it is already scheduled (half to one step ahead of its beat, a beat
+        // being 30 frames at 120 BPM) but not yet due.
+        g.StepUntil(() => shown.Contains(3), 60 * 20);
+        g.Step(28);
+        Assert.DoesNotContain(2, shown);
+        int routines = g.Runtime.Routines.Count;
+        g.Level.ResetLevel();
+        shown.Clear();
+        g.StepUntil(() => g.Level.HasGameStarted && shown.Count > 0 && shown[^1] == -1 && shown.Contains(0), 60 * 30);
+        // The fresh attempt hides the countdown, then counts down from the start once, with nothing of the first
+        // countdown mixed in.
+        Assert.Equal(new[] { 4, 4, 3, 2, 1, 0, -1 }, shown.SkipWhile(v => v == -1).ToArray());
+        Assert.Equal(1, g.CountEvents(EventManager.Event.GameStarted));
+        // Beats are waited for without a routine each.
+        Assert.True(g.Runtime.Routines.Count <= routines, $"{g.Runtime.Routines.Count} routines running after the countdown, {routines} before");
+    }
+
+    [Fact]
     public void The_sweep_in_which_play_starts_is_not_counted_and_each_later_sweep_is()
     {
         using var g = new GameplayFixture(Parse("name: t\nbpm: 180", "@-$-."), waitForInput: false);

@@ -182,7 +182,36 @@ public sealed class GameHostTests : IDisposable
         var host = new GameHost(Options("--frames", "130", "--stats"));
         Assert.Equal(0, host.Run());
         var keys = host.BuildSummary().Split(' ').Select(p => p.Split('=')[0]).ToArray();
-        Assert.Equal(new[] { "frames", "update_ms_median", "update_ms_p99", "alloc_bytes_per_frame" }, keys);
+        Assert.Equal(new[] { "frames", "update_ms_median", "update_ms_p99", "mix_ms_median", "mix_ms_p99", "alloc_bytes_per_frame" }, keys);
+    }
+
+    private static Dictionary<string, string> Figures(FrameStats stats)
+    {
+        var line = new System.Text.StringBuilder();
+        stats.AppendTo(line, windowed: false);
+        return line.ToString().Trim().Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+    }
+
+    [Fact]
+    public void The_mix_is_reported_apart_and_left_out_of_the_update_time()
+    {
+        var stats = new FrameStats(plannedFrames: 4);
+        // Frames of 1 ms with 0.4 ms of mixing reported in two parts, and one frame that mixed nothing.
+        foreach (var (update, mixes) in new[] { (1.0, new[] { 0.1, 0.3 }), (1.0, new[] { 0.4 }), (1.0, new[] { 0.25, 0.15 }), (0.5, Array.Empty<double>()) })
+        {
+            foreach (var m in mixes) stats.AddMixTime(m);
+            stats.EndFrame(update);
+        }
+        var f = Figures(stats);
+        Assert.Equal("0.600", f["update_ms_median"]);
+        Assert.Equal("0.400", f["mix_ms_median"]);
+        Assert.Equal("0.400", f["mix_ms_p99"]);
+        // A mix reported longer than its frame (a stalled clock) never makes the update negative.
+        var odd = new FrameStats(plannedFrames: 1);
+        odd.AddMixTime(3.0);
+        odd.EndFrame(2.0);
+        Assert.Equal("0.000", Figures(odd)["update_ms_median"]);
+        Assert.Equal("2.000", Figures(odd)["mix_ms_median"]);
     }
 
     [Fact]

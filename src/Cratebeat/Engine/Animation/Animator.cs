@@ -38,6 +38,7 @@ public sealed class Animator : Component
             if (m_controller == value) return;
             m_controller = value;
             ResetRuntime();
+            if (m_created) BindClips();
         }
     }
 
@@ -357,6 +358,23 @@ public sealed class Animator : Component
         if (clip == null || clip.Events.Count == 0) return;
         Binding(clip).FireEvents(from, to, includeFrom, state.Loop, SceneObject);
     }
+
+    /// <summary>
+    /// Binds every clip of the controller to this object and makes its parameter and behaviour storage, so the
+    /// first time a state plays allocates nothing. Runs when the animator is created and when its controller
+    /// changes; call it again after adding children that clips animate, if they must be found before then.
+    /// </summary>
+    public void BindClips()
+    {
+        if (m_controller == null) return;
+        EnsureRuntime();
+        EnsureBehaviours();
+        var states = m_controller.States;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].Clip is { } clip) Binding(clip).Bind();
+    }
+
+    protected internal override void OnCreated() => BindClips();
 
     private ClipBinding Binding(AnimationClip clip)
     {

@@ -19,8 +19,11 @@ internal sealed class ClipBinding
     private readonly AnimationClip m_clip;
     private Target[] m_targets = Array.Empty<Target>();
     private int m_boundVersion = -1;
-    private readonly List<IAnimationEventReceiver> m_receivers = new();
-    private readonly List<IAnimatedFloats> m_floatScratch = new();
+    // Sized at binding so the first event delivered allocates nothing; per binding because a receiver may play
+    // another animator from inside the delivery.
+    private readonly List<IAnimationEventReceiver> m_receivers = new(4);
+    // Shared: only used while resolving targets, which never runs one inside another (main thread only).
+    private static readonly List<IAnimatedFloats> s_floatScratch = new();
 
     public ClipBinding(Transform root, AnimationClip clip) { m_root = root; m_clip = clip; }
 
@@ -144,6 +147,9 @@ internal sealed class ClipBinding
         m_receivers.Clear();
     }
 
+    /// <summary>Finds every track's target now (rather than on the first pose).</summary>
+    public void Bind() => EnsureBound();
+
     private void EnsureBound()
     {
         if (m_boundVersion == m_clip.Version && m_targets.Length == m_clip.Tracks.Count) return;
@@ -164,10 +170,10 @@ internal sealed class ClipBinding
             target.Coloured = tr.SceneObject.GetComponent<IColoured>();
         else if (prop == TrackProperty.Float)
         {
-            m_floatScratch.Clear();
-            tr.SceneObject.GetComponents(m_floatScratch);
-            target.Floats = m_floatScratch.ToArray();
-            m_floatScratch.Clear();
+            s_floatScratch.Clear();
+            tr.SceneObject.GetComponents(s_floatScratch);
+            target.Floats = s_floatScratch.ToArray();
+            s_floatScratch.Clear();
         }
         return true;
     }

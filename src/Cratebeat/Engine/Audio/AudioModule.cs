@@ -38,6 +38,7 @@ public sealed class AudioModule : IHostModule
         else output = new OfflineAudioOutput();
 
         m_system = AudioSystem.Install(host.Runtime, output);
+        m_host = host;
         host.SetSummary("audio", output.Name);
 
         string? record = host.Options.RecordAudio;
@@ -47,7 +48,12 @@ public sealed class AudioModule : IHostModule
 
     public void OnBeforeFrame() { }
 
-    public void OnAfterFrame() { }
+    private GameHost? m_host;
+
+    public void OnAfterFrame()
+    {
+        if (m_system != null) m_host?.AddMixTime(m_system.TakeMixMilliseconds());
+    }
 
     public void OnHostStopping()
     {

@@ -25,6 +25,7 @@ public sealed class AudioSystem : IDisposable
     private bool m_warnedVoices;
     private bool m_warnedQueue;
     private bool m_disposed;
+    private long m_mixTicks;
 
     private AudioSystem(Runtime runtime, IAudioOutput output)
     {
@@ -80,7 +81,9 @@ public sealed class AudioSystem : IDisposable
     private void BeginFrame()
     {
         if (m_disposed) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Output.Advance(m_runtime.Clock.UnscaledDeltaTime);
+        m_mixTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         RefreshSnapshot();
         m_recorder?.Drain(m_mixer);
     }
@@ -92,6 +95,14 @@ public sealed class AudioSystem : IDisposable
         int n = m_snapshot.VoiceCount;
         for (int i = 0; i < n; i++)
             m_sources[i]?.ApplySnapshot(m_snapshot.States[i], m_snapshot.Positions[i], m_snapshot.ConsumedSeq);
+    }
+
+    /// <summary>Milliseconds the main thread has spent letting the output mix since the last call (for --stats).</summary>
+    public double TakeMixMilliseconds()
+    {
+        double ms = m_mixTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        m_mixTicks = 0;
+        return ms;
     }
 
     /// <summary>Mixes <paramref name="frames"/> frames on the calling thread (offline and null outputs).</summary>

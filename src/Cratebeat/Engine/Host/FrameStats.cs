@@ -3,13 +3,19 @@ using System.Text;
 
 namespace Cratebeat.Engine.Host;
 
-/// <summary>What --stats reports: update times and managed allocation per frame, and draw calls in a window.</summary>
+/// <summary>
+/// What --stats reports: the game's own update time a frame apart from the time spent mixing sound on the main
+/// thread (offline and null outputs; with a sound device the mix runs on the device's thread), managed allocation
+/// a frame after warm-up, and draw calls in a window.
+/// </summary>
 internal sealed class FrameStats
 {
     public const int WARM_UP_FRAMES = 120;
     private const int MAX_SAMPLES = 1 << 20;
 
     private readonly float[] m_updateMs;
+    private readonly float[] m_mixMs;
+    private double m_frameMixMs;
     private readonly int m_warmUp;
     private int m_samples;
     private long m_frames;
@@ -22,15 +28,26 @@ internal sealed class FrameStats
     {
         int capacity = plannedFrames is int n ? Math.Min(n, MAX_SAMPLES) : 1 << 16;
         m_updateMs = new float[capacity];
+        m_mixMs = new float[capacity];
         m_warmUp = plannedFrames is int p && p <= WARM_UP_FRAMES ? p / 2 : WARM_UP_FRAMES;
     }
 
     public void AddDrawCalls(int n) => m_drawCalls += n;
 
-    /// <summary>Called once at the end of every frame; allocates nothing.</summary>
+    /// <summary>Time this frame's update spent mixing sound; it is reported apart and left out of the update time.</summary>
+    public void AddMixTime(double ms) => m_frameMixMs += ms;
+
+    /// <summary>Called once at the end of every frame with the whole update's time; allocates nothing.</summary>
     public void EndFrame(double updateMs)
     {
-        if (m_samples < m_updateMs.Length) m_updateMs[m_samples++] = (float)updateMs;
+        double mix = Math.Min(m_frameMixMs, updateMs);
+        m_frameMixMs = 0;
+        if (m_samples < m_updateMs.Length)
+        {
+            m_updateMs[m_samples] = (float)(updateMs - mix);
+            m_mixMs[m_samples] = (float)mix;
+            m_samples++;
+        }
         m_frames++;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (m_frames == m_warmUp) m_allocAtWarmUp = allocated;
@@ -44,6 +61,10 @@ internal sealed class FrameStats
         Array.Sort(sorted);
         line.Append(" update_ms_median=").Append(Percentile(sorted, 0.5).ToString("0.000", inv));
         line.Append(" update_ms_p99=").Append(Percentile(sorted, 0.99).ToString("0.000", inv));
+        var mix = m_mixMs.AsSpan(0, m_samples).ToArray();
+        Array.Sort(mix);
+        line.Append(" mix_ms_median=").Append(Percentile(mix, 0.5).ToString("0.000", inv));
+        line.Append(" mix_ms_p99=").Append(Percentile(mix, 0.99).ToString("0.000", inv));
         long measured = m_frames - m_warmUp;
         line.Append(" alloc_bytes_per_frame=");
         if (m_allocAtWarmUp >= 0 && measured > 0)

@@ -82,6 +82,9 @@ public sealed class GameHost
     /// <summary>The renderer reports its draw calls for --stats.</summary>
     public void AddDrawCalls(int n) => m_stats?.AddDrawCalls(n);
 
+    /// <summary>The audio module reports the frame's main-thread mixing time for --stats, which shows it apart from the update.</summary>
+    public void AddMixTime(double ms) => m_stats?.AddMixTime(ms);
+
     /// <summary>The renderer presents frames itself; without it the host presents an empty one.</summary>
     public void TakeOverDrawing() => m_drawingTaken = true;
 

@@ -9,11 +9,17 @@ namespace Cratebeat.Engine.Input;
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
+    /// <summary>What a queued step does: run an action, or hold or let go of a key or pad button (no closure needed).</summary>
+    private enum Step : byte { Action, HoldKey, ReleaseKey, HoldPad, ReleasePad }
+
     private readonly struct Scheduled
     {
-        public Scheduled(long atPoll, Action<ScriptedInputSource> action) { AtPoll = atPoll; Action = action; }
+        public Scheduled(long atPoll, Action<ScriptedInputSource> action) { AtPoll = atPoll; Action = action; Kind = Step.Action; Code = 0; }
+        public Scheduled(long atPoll, Step kind, int code) { AtPoll = atPoll; Action = null; Kind = kind; Code = code; }
         public long AtPoll { get; }
-        public Action<ScriptedInputSource> Action { get; }
+        public Action<ScriptedInputSource>? Action { get; }
+        public Step Kind { get; }
+        public int Code { get; }
     }
 
     private readonly bool[] m_keys = new bool[Keys.COUNT];
@@ -46,7 +52,7 @@ public sealed class ScriptedInputSource : IInputSource
         for (int i = 0; i < count; i++)
         {
             var s = m_schedule[i];
-            if (s.AtPoll <= m_polls) s.Action(this);
+            if (s.AtPoll <= m_polls) Run(s);
             else m_schedule[write++] = s;
         }
         // Actions may queue more; those were appended and all wait for a later poll.
@@ -55,6 +61,18 @@ public sealed class ScriptedInputSource : IInputSource
         m_typed.Clear();
         m_typed.AddRange(m_pendingTyped);
         m_pendingTyped.Clear();
+    }
+
+    private void Run(in Scheduled s)
+    {
+        switch (s.Kind)
+        {
+            case Step.HoldKey: Hold((Key)s.Code); break;
+            case Step.ReleaseKey: Release((Key)s.Code); break;
+            case Step.HoldPad: HoldPadButton((PadButton)s.Code); break;
+            case Step.ReleasePad: ReleasePadButton((PadButton)s.Code); break;
+            default: s.Action!(this); break;
+        }
     }
 
     /// <summary>Runs <paramref name="action"/> at the start of the poll <paramref name="pollsFromNow"/> after the next one (0 = the next poll).</summary>
@@ -86,8 +104,9 @@ public sealed class ScriptedInputSource : IInputSource
     public void Press(Key key, int frames = 1)
     {
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
-        After(0, s => s.Hold(key));
-        After(frames, s => s.Release(key));
+        // Queued as plain steps, not closures: the --play driver presses a key every move and must not allocate.
+        m_schedule.Add(new Scheduled(m_polls + 1, Step.HoldKey, (int)key));
+        m_schedule.Add(new Scheduled(m_polls + 1 + frames, Step.ReleaseKey, (int)key));
     }
 
     public bool IsKeyHeld(Key key) => key > Key.None && key < Key.Count && m_keys[(int)key];
@@ -125,8 +144,8 @@ public sealed class ScriptedInputSource : IInputSource
     public void PressPadButton(PadButton button, int frames = 1)
     {
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
-        After(0, s => s.HoldPadButton(button));
-        After(frames, s => s.ReleasePadButton(button));
+        m_schedule.Add(new Scheduled(m_polls + 1, Step.HoldPad, (int)button));
+        m_schedule.Add(new Scheduled(m_polls + 1 + frames, Step.ReleasePad, (int)button));
     }
 
     public void SetPadAxis(PadAxis axis, float value)
