@@ -220,7 +220,11 @@ public sealed partial class UndoController : Singleton<UndoController>
     private void EndRewind()
     {
         var seq = Sequencer.Instance;
-        if (seq != null) seq.Reverse = false;
+        if (seq != null)
+        {
+            SoundPlayer.Instance?.Forward();
+            seq.Reverse = false;
+        }
         var level = LevelController.Instance;
         if (level != null)
         {

@@ -143,6 +143,23 @@ public sealed class Sequencer : Singleton<Sequencer>
     /// <summary>The step at which a running reverse re-arms itself.</summary>
     public int ReverseDestinationStep => m_reverseDestStep;
 
+    /// <summary>How fast the clock runs now, in steps per step of music (1 forwards; the rewind speed while reversing).</summary>
+    public float ClockRate
+    {
+        get
+        {
+            float rate = m_source != null ? MathF.Abs(m_source.Pitch) : 1f;
+            return rate > 0f ? rate : 1f;
+        }
+    }
+
+    /// <summary>The clock takes the current rewind speed and re-arms again at the step after this one.</summary>
+    private void ReArm(int step)
+    {
+        if (m_source != null) m_source.Pitch = -Pitch;
+        m_reverseDestStep = step - 1 < 0 ? NUM_STEPS - 1 : step - 1;
+    }
+
     protected internal override void OnCreated()
     {
         base.OnCreated();
@@ -352,7 +369,7 @@ public sealed class Sequencer : Singleton<Sequencer>
                 {
                     m_nextStepTriggered = true;
                     int nextx = (s + 1) % NUM_STEPS;
-                    float delay = (s + 1 - t) * 0.0625f * BoardLengthSeconds + SixteenthDuration * 0.5f;
+                    float delay = (s + 1 - t + 0.5f) * SixteenthDuration / ClockRate;
                     m_announcedColumn = nextx;
                     SequencerSteppedDelay?.Invoke(nextx, delay);
                 }
@@ -360,16 +377,18 @@ public sealed class Sequencer : Singleton<Sequencer>
             else if (t < s + 0.5f)
             {
                 m_nextStepTriggered = true;
+                // A raised rewind speed reaches the clock here, at the destination step's look-ahead: the note before
+                // has just sounded, so no note waiting to sound was timed for the old speed, and the delay below is
+                // worked out at the speed the clock will keep until this column's middle.
+                if (s == m_reverseDestStep) ReArm(s);
                 int nextx = s - 1 < 0 ? NUM_STEPS - 1 : s - 1;
-                float delay = (t - s) * 0.0625f * BoardLengthSeconds + SixteenthDuration * 0.5f;
+                float delay = (t - s + 0.5f) * SixteenthDuration / ClockRate;
                 m_announcedColumn = nextx;
                 SequencerSteppedDelay?.Invoke(nextx, delay);
             }
         }
 
         SetBarX(s - 1 + Ease.ExpoInOut(f));
-
-        if (m_reverse && s == m_reverseDestStep) Reverse = true;
 
         if (s != m_lastStep)
         {

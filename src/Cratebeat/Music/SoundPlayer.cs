@@ -183,10 +183,27 @@ public sealed class SoundPlayer : Singleton<SoundPlayer>
         Play(samples.FailState, 0f, 1f, 0f, samples.RandomFailStatePitch(), ui: true);
     }
 
-    /// <summary>Flips every sound in use (playing or waiting to start) to play the other way.</summary>
-    public void Reverse()
+    /// <summary>
+    /// A rewind begins: every sound playing now runs backwards. Sounds still waiting for their start were timed for
+    /// the clock running forwards, which it no longer does, so they are dropped; the rewound clock's own look-ahead
+    /// schedules what it reaches.
+    /// </summary>
+    public void Reverse() => TurnRound(backwards: true);
+
+    /// <summary>
+    /// A rewind is over: every sound still playing backwards turns round, and sounds waiting for their start (timed
+    /// for the rewinding clock) are dropped, so nothing plays backwards once the music runs forwards again.
+    /// </summary>
+    public void Forward() => TurnRound(backwards: false);
+
+    private void TurnRound(bool backwards)
     {
-        for (int i = 0; i < m_activeSources.Count; i++) m_activeSources[i].Pitch = -m_activeSources[i].Pitch;
+        for (int i = 0; i < m_activeSources.Count; i++)
+        {
+            var source = m_activeSources[i];
+            if (source.IsScheduled) source.Stop();
+            else if (source.Pitch < 0f != backwards) source.Pitch = -source.Pitch;
+        }
     }
 
     /// <summary>Slows every sound to a stop over half a second and holds it there.</summary>

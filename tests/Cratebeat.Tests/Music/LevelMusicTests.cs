@@ -43,7 +43,7 @@ public sealed class LevelMusicTests : IDisposable
         host.AddModule(new AudioModule());
         Assert.Equal(GameHost.EXIT_OK, host.Run());
 
-        var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).ToList();
+        var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).Where(r => r[^1] == "start").ToList();
         var clockStarts = rows.Where(r => r[1] == Sequencer.CLOCK_CLIP_NAME).Select(r => long.Parse(r[0], CultureInfo.InvariantCulture)).ToList();
         Assert.NotEmpty(clockStarts);
         var level = LevelFile.LoadFile(Path.Combine(AppContext.BaseDirectory, "Content", "Levels", "Overture01.json"));

@@ -45,7 +45,7 @@ public sealed class RecordedTuneTests : IDisposable
         if (moves != null) host.AddModule(moves);
         Assert.Equal(0, host.Run());
 
-        var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).ToList();
+        var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).Where(r => r[^1] == "start").ToList();
         // The clock is restarted for the level; the last start of the silent clock clip is the one the notes follow.
         int clockRow = rows.FindLastIndex(r => r[1] == Sequencer.CLOCK_CLIP_NAME);
         Assert.True(clockRow >= 0, "the sequencer clock never started");

@@ -111,6 +111,32 @@ public class SequencerTests
         Assert.Equal(-1f, m.Clock.Pitch);
     }
 
+    /// <summary>
+    /// While rewinding faster the look-ahead still names the time to the column's middle: the distance on the clock
+    /// divided by the clock's speed, so a note lands on its step however fast the rewind has become.
+    /// </summary>
+    [Fact]
+    public void A_faster_rewind_shortens_the_look_ahead_delay_by_its_speed()
+    {
+        var m = new MusicFixture();
+        m.StepTo(5.3f);
+        m.Sequencer.Reverse = true; // destination step 3
+        m.Sequencer.Pitch = 2f;
+        m.StepTo(3.55f, 0.001f);
+        m.Events.Clear();
+        m.StepTo(3.3f); // step 3's look-ahead: the clock takes speed 2 here, then the delay is measured at it
+        Assert.Equal(-2f, m.Clock.Pitch);
+        Assert.Equal(new[] { "delay 2 0.4" }, m.Events);
+        m.StepTo(2.55f, 0.001f);
+        m.Events.Clear();
+        m.StepTo(2.2f);
+        Assert.Equal(new[] { "delay 1 0.35" }, m.Events);
+    }
+
+    /// <summary>
+    /// The raised speed reaches the clock at the destination step's look-ahead, just after the step's note before it
+    /// sounded, so no note waiting to sound was timed for the old speed; from then on at every step's look-ahead.
+    /// </summary>
     [Fact]
     public void A_raised_rewind_speed_reaches_the_clock_when_the_reverse_re_arms()
     {
@@ -121,7 +147,9 @@ public class SequencerTests
         Assert.Equal(-1f, m.Clock.Pitch); // stored only
         m.StepTo(4.4f, 0.001f);
         Assert.Equal(-1f, m.Clock.Pitch);
-        m.StepTo(3.8f, 0.001f);
+        m.StepTo(3.6f, 0.001f);
+        Assert.Equal(-1f, m.Clock.Pitch); // in step 3, before its look-ahead
+        m.StepTo(3.4f, 0.001f);
         Assert.Equal(-1.5f, m.Clock.Pitch);
         Assert.Equal(2, m.Sequencer.ReverseDestinationStep);
 
@@ -402,7 +430,7 @@ public class SequencerTests
 
             int length = m.Sequencer.ClockClip!.Samples;
             double step = length / 16.0;
-            var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).ToList();
+            var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).Where(r => r[^1] == "start").ToList();
             Assert.Equal(new[] { "loop", "1" }, rows[0][1..3]); // the clock itself
             var starts = rows.Where(r => r[1] == "note").Select(r => long.Parse(r[0], CultureInfo.InvariantCulture)).ToList();
             int checkedNotes = 0;

@@ -146,17 +146,32 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.Equal(-1, m_music.Audio.FirstNonZero(from + n));
     }
 
+    /// <summary>
+    /// When the music turns (a rewind begins or ends), sounds playing turn with it, and sounds still waiting for
+    /// their start, timed for the clock running the old way, are dropped rather than played at the wrong moment.
+    /// </summary>
     [Fact]
-    public void Reverse_flips_every_sound_in_use_including_those_still_waiting()
+    public void Turning_the_music_round_turns_the_sounds_playing_and_drops_those_still_waiting()
     {
         var playing = m_player.Play(Tone(0.1f), 0f, 1f, 0f, 1.2f)!;
         var waiting = m_player.Play(Tone(0.1f), 0.4f)!;
         m_music.Audio.Step();
         m_player.Reverse();
         Assert.Equal(-1.2f, playing.Pitch);
-        Assert.Equal(-1f, waiting.Pitch);
         m_music.Audio.Step();
-        Assert.True(waiting.IsPlaying);
+        Assert.False(waiting.IsPlaying);
+        Assert.DoesNotContain(waiting, m_player.ActiveSources);
+
+        // Back forwards: the one playing backwards turns round, one asked for while rewinding is dropped.
+        m_music.Sequencer.Reverse = true;
+        var rewound = m_player.Play(Tone(0.1f), 0.3f)!;
+        Assert.True(rewound.Pitch < 0f);
+        m_player.Forward();
+        m_music.Sequencer.Reverse = false;
+        Assert.Equal(1.2f, playing.Pitch);
+        m_music.Audio.Step();
+        Assert.True(playing.IsPlaying);
+        Assert.False(rewound.IsPlaying);
     }
 
     [Theory]

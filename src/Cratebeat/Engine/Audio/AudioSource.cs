@@ -105,6 +105,8 @@ public sealed class AudioSource : Component
     /// <summary>True while the voice plays or waits for a delayed start; false when stopped, finished or paused.</summary>
     public bool IsPlaying => m_state == SoftwareMixer.VoiceState.Playing || m_state == SoftwareMixer.VoiceState.Scheduled;
     public bool IsPaused => m_state == SoftwareMixer.VoiceState.Paused;
+    /// <summary>True while a delayed start has not yet come (as of this frame's snapshot, or asked for since).</summary>
+    public bool IsScheduled => m_state == SoftwareMixer.VoiceState.Scheduled;
 
     private bool HasVoice => m_voice >= 0 && m_system != null && !m_system.IsDisposed;
 

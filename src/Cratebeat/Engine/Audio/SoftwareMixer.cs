@@ -77,13 +77,20 @@ public sealed class SoftwareMixer
         public int Seq;
     }
 
-    /// <summary>One voice start, reported for the recording's voice list.</summary>
-    internal struct VoiceStart
+    internal enum VoiceEventKind : byte { Start, Pitch, Stop, End }
+
+    /// <summary>
+    /// One thing that happened to a voice, at the clock sample it took effect, for the recording's voice list: a
+    /// start, a change of speed, a stop (also of a start still waiting), or the natural end of its clip.
+    /// </summary>
+    internal struct VoiceEvent
     {
         public long Clock;
         public AudioClip? Clip;
         public float Pitch;
         public float Volume;
+        public int Voice;
+        public VoiceEventKind Kind;
     }
 
     private struct Voice
@@ -133,7 +140,7 @@ public sealed class SoftwareMixer
     private readonly float[] m_mix = new float[BLOCK_FRAMES * 2];
     private readonly SpscQueue<Command> m_commands = new(COMMAND_CAPACITY);
     private readonly SpscQueue<float> m_recordTap = new(RECORD_CAPACITY);
-    private readonly SpscQueue<VoiceStart> m_startTap = new(START_CAPACITY);
+    private readonly SpscQueue<VoiceEvent> m_eventTap = new(START_CAPACITY);
     private long m_clock;
     private int m_consumedSeq;
     private int m_voiceLimit; // one past the highest source voice ever used
@@ -159,7 +166,7 @@ public sealed class SoftwareMixer
     /// <summary>Frames mixed so far. Read it on the audio side only; the main thread uses the snapshot.</summary>
     public long Clock => m_clock;
 
-    /// <summary>While set, every mixed frame and every voice start is copied out for the recorder.</summary>
+    /// <summary>While set, every mixed frame and every voice event is copied out for the recorder.</summary>
     internal bool Tapping { get => m_tapping; set => m_tapping = value; }
     internal long DroppedRecordSamples => Interlocked.Read(ref m_droppedRecordSamples);
 
@@ -191,7 +198,7 @@ public sealed class SoftwareMixer
     }
 
     internal int ReadRecorded(Span<float> into) => m_recordTap.Read(into);
-    internal int ReadStarts(Span<VoiceStart> into) => m_startTap.Read(into);
+    internal int ReadEvents(Span<VoiceEvent> into) => m_eventTap.Read(into);
 
     // ---------------------------------------------------------------- audio side
 
@@ -316,6 +323,8 @@ public sealed class SoftwareMixer
         switch (c.Type)
         {
             case CommandType.Stop:
+                if (!oneShot && v.State is VoiceState.Playing or VoiceState.Scheduled)
+                    TapEvent(VoiceEventKind.Stop, index, v.Clip, m_clock, v.Pitch, v.Gain);
                 if (v.State == VoiceState.Playing && v.Gain > 0f && v.Data != null)
                 {
                     if (oneShot)
@@ -355,13 +364,17 @@ public sealed class SoftwareMixer
                 break;
             case CommandType.SetPitch:
                 if (oneShot) break;
+                long changeAt = m_clock;
                 if (v.Synced && v.State == VoiceState.Playing && c.Time >= 0)
                 {
                     // The change belongs at c.Time; the voice ran on at its old speed since then, so move it to
                     // where the new speed would have taken it. Only the silent clock is synced, so the jump is inaudible.
                     long from = Math.Max(c.Time, v.StartClock);
                     if (m_clock > from) CatchUp(ref v, (m_clock - from) * (c.Pitch - v.Pitch));
+                    changeAt = Math.Min(m_clock, from);
                 }
+                if (v.Pitch != c.Pitch && v.State is VoiceState.Playing or VoiceState.Scheduled)
+                    TapEvent(VoiceEventKind.Pitch, index, v.Clip, changeAt, c.Pitch, v.Gain);
                 v.Pitch = c.Pitch;
                 break;
             case CommandType.SetVolume:
@@ -461,17 +474,31 @@ public sealed class SoftwareMixer
                 if (v.Synced && v.StartClock < m_clock && !CatchUp(ref v, (m_clock - v.StartClock) * pitch0)) continue;
                 v.State = VoiceState.Playing;
                 v.Gain = TargetGain(ref v);
-                if (m_tapping)
-                {
-                    var start = new VoiceStart { Clock = m_clock + offset, Clip = v.Clip, Pitch = (float)pitch0, Volume = v.Gain };
-                    m_startTap.TryEnqueue(start);
-                }
+                TapEvent(VoiceEventKind.Start, index, v.Clip, m_clock + offset, pitch0, v.Gain);
             }
             else if (v.State != VoiceState.Playing) continue;
 
             double pitch = v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch;
+            var clip = v.Clip;
+            double before = v.Position;
             MixVoice(ref v, offset, n, pitch, TargetGain(ref v));
+            if (v.State == VoiceState.Stopped && m_tapping)
+                TapEvent(VoiceEventKind.End, index, clip, Math.Min(blockEnd, m_clock + offset + FramesToEnd(before, pitch, clip?.Samples ?? 0)), pitch, 0f);
         }
+    }
+
+    /// <summary>Frames a voice that does not loop still plays from <paramref name="position"/> before it runs off its clip.</summary>
+    private static long FramesToEnd(double position, double pitch, int length)
+    {
+        if (pitch > 0) return (long)Math.Ceiling((length - position) / pitch);
+        if (pitch < 0) return (long)Math.Floor(position / -pitch) + 1;
+        return 0;
+    }
+
+    private void TapEvent(VoiceEventKind kind, int voice, AudioClip? clip, long clock, double pitch, float volume)
+    {
+        if (!m_tapping) return;
+        m_eventTap.TryEnqueue(new VoiceEvent { Kind = kind, Voice = voice, Clip = clip, Clock = clock, Pitch = (float)pitch, Volume = volume });
     }
 
     private float TargetGain(ref Voice v)

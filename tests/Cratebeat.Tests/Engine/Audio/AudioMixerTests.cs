@@ -144,10 +144,44 @@ public class AudioMixerTests
             var lines = File.ReadAllLines(wav + ".voices.csv");
             Assert.Equal(new[]
             {
-                "clock_sample,clip,pitch,volume",
-                $"{735 + 2205},hat,-1.5,0.5",
-                $"{735 + 4410},\"kick, low\",1,1",
+                "clock_sample,clip,pitch,volume,voice,event",
+                $"{735 + 2205},hat,-1.5,0.5,1,start",
+                $"{735 + 2205 + 667},hat,-1.5,0,1,end", // 999 down to 0 in steps of 1.5: 667 frames
+                $"{735 + 4410},\"kick, low\",1,1,0,start",
+                $"{735 + 4410 + 1000},\"kick, low\",1,0,0,end",
             }, lines);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_voice_list_follows_a_voice_through_its_speed_changes_and_a_stop_and_drops_a_start_stopped_before_it_came()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cratebeat-audio-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string wav = Path.Combine(dir, "run.wav");
+            var a = new OfflineAudio();
+            a.Audio.StartRecording(wav);
+            var pad = a.Source(OfflineAudio.Constant("pad", 44100, 0.5f));
+            var late = a.Source(OfflineAudio.Constant("late", 1000, 0.5f));
+            a.Step();
+            pad.TimeSamples = 20000;
+            pad.Play();
+            late.PlayDelayed(1f);
+            a.Step(2);
+            pad.Pitch = -2f; // turned round at the next mix
+            a.Step(2);
+            pad.Stop();
+            late.Stop(); // never started: its start is dropped
+            a.Step(2);
+            a.Audio.StopRecording();
+            var rows = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')).ToList();
+            Assert.Equal(new[] { "pad start 1", "pad pitch -2", "pad stop -2", "late stop 1" },
+                rows.Select(r => $"{r[1]} {r[5]} {r[2]}"));
+            Assert.Equal(new[] { 735L, 3 * 735, 5 * 735, 5 * 735 }, rows.Select(r => long.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.Equal(rows[0][4], rows[2][4]); // the same voice throughout
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -70,7 +70,8 @@ public sealed class AudioModuleTests : IDisposable
         // The first tick comes after frame one has mixed its 735 samples; the delayed start is measured from there.
         int first = Array.FindIndex(data, v => v != 0f) / 2;
         Assert.Equal(735 + 4410, first);
-        Assert.Equal(new[] { "clock_sample,clip,pitch,volume", $"{735 + 4410},beep,1,1" }, File.ReadAllLines(wav + ".voices.csv"));
+        Assert.Equal(new[] { "clock_sample,clip,pitch,volume,voice,event", $"{735 + 4410},beep,1,1,0,start", $"{735 + 4410 + 441},beep,1,0,0,end" },
+            File.ReadAllLines(wav + ".voices.csv"));
     }
 
     [Fact]
