@@ -34,6 +34,13 @@ public static class Program
         // Replays --play moves through the keys and reports the level's result in the summary line.
         var movePlayer = Board.MovePlayer.FromOptions(options);
         if (movePlayer != null) modules.Add(movePlayer);
+        // Presses --keys through the keyboard, on any screen.
+        var keys = Core.KeyScriptPlayer.FromOptions(options);
+        if (keys != null) modules.Add(keys);
+        // F11 and Alt+Enter: full screen, anywhere.
+        modules.Add(new Core.FullScreenKeys());
+        // The summary line says which level and which menu screen the run ended on.
+        modules.Add(new Core.PlaceSummary());
         return modules;
     }
 }

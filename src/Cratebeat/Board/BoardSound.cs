@@ -9,7 +9,7 @@ internal static class BoardSound
     public static void Play(SampleSet.Note note, float delay)
     {
         if (note.Clip == null) return;
-        SoundPlayer.Instance?.Play(note.Clip, delay, note.Volume, note.FadeOutTime, note.Pitch, false);
+        SoundPlayer.Instance?.Play(note.Clip, delay, note.Volume, note.FadeOutTime, note.Pitch, ui: false, music: true);
     }
 
     /// <summary>A game sound now, at full volume and pitch.</summary>

@@ -487,6 +487,17 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         m_countdownSubscribed = false;
     }
 
+    /// <summary>
+    /// Holds the level for the pause screen, or lets it go on: no moves are taken, and the music and sounds stop
+    /// where they are (the Pause broadcast tells them).
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.Pause, paused);
+    }
+
     /// <summary>Leaves the level; <paramref name="wait"/> lets the success sound finish first.</summary>
     public void ReturnToMainMenu(bool wait)
     {

@@ -27,6 +27,7 @@ internal sealed class ReplayInputSource : IInputSource
     public bool IsKeyHeld(Key key) => m_device.IsKeyHeld(key) || m_replay.IsKeyHeld(key);
     public bool IsMouseButtonHeld(int button) => m_device.IsMouseButtonHeld(button);
     public Vector2 MousePosition => m_device.MousePosition;
+    public float MouseWheel => m_device.MouseWheel;
     public bool HasMouse => m_device.HasMouse;
     public int RawTouchCount => m_device.RawTouchCount;
     public RawTouch GetRawTouch(int index) => m_device.GetRawTouch(index);

@@ -31,7 +31,7 @@ public sealed class Boot : Component
         new("EventManager", b => b.Make<EventManager>()),
         new("FrameRoutineManager", b => b.Make<FrameRoutineManager>()),
         new("BatchRenderer", b => b.Make<Render.BatchRenderer>()),
-        new("MenuManager", null),
+        new("MenuManager", b => b.Make<UI.MenuManager>()),
         new("AnalyticsManager", null),
         new("SaveController", b => b.Make<SaveController>()),
         new("PackManager", b => b.Make<Progress.PackManager>()),

@@ -80,6 +80,10 @@ public sealed class GameStateManager : Singleton<GameStateManager>
             case GameState.Boot:
                 StartRoutine(LoadSplashImp());
                 break;
+            case GameState.LevelSelect:
+                // Started at the menus (--scene LevelSelect): straight there, as a returning player sees them.
+                RoutineHost.StartRoutine(OpenLevelSelect());
+                break;
         }
     }
 
@@ -139,6 +143,13 @@ public sealed class GameStateManager : Singleton<GameStateManager>
         if (!levelData.IsSplash && !levelData.IsOnboardingLevel) levelData.IncLevelLoaded();
         m_currentLevel = levelData;
         LevelHandedOver?.Invoke(levelData);
+    }
+
+    private IEnumerator OpenLevelSelect()
+    {
+        var scenes = Runtime.Scenes;
+        if (scenes.IsLoaded(STARTUP_SCENE)) yield return scenes.Unload(STARTUP_SCENE);
+        if (!scenes.IsLoaded(LEVEL_SELECT_SCENE)) yield return LoadLevelSelect(false);
     }
 
     private IEnumerator LoadInitialLevel(LevelData initialLevel)

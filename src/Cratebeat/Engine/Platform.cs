@@ -14,4 +14,26 @@ public static class Platform
 
     /// <summary>Frames per second the game asks for; 0 until asked. The window host paces itself by it.</summary>
     public static int TargetFrameRate { get; set; }
+
+    /// <summary>The window fills the screen. Headless runs only remember the wish.</summary>
+    public static bool IsFullScreen { get; private set; }
+
+    /// <summary>Raised after the window went to or came back from full screen.</summary>
+    public static event Action? FullScreenChanged;
+
+    /// <summary>The window host's way of going full screen; it answers whether the window now fills the screen.</summary>
+    internal static Func<bool, bool>? FullScreenSetter { get; set; }
+
+    public static void SetFullScreen(bool fullScreen)
+    {
+        bool now = FullScreenSetter?.Invoke(fullScreen) ?? fullScreen;
+        if (now == IsFullScreen) return;
+        IsFullScreen = now;
+        FullScreenChanged?.Invoke();
+    }
+
+    public static void ToggleFullScreen() => SetFullScreen(!IsFullScreen);
+
+    /// <summary>Forgets the full-screen state (a new run in the same process).</summary>
+    internal static void ResetFullScreen() { IsFullScreen = false; FullScreenSetter = null; }
 }

@@ -281,6 +281,7 @@ public sealed class Sequencer : Singleton<Sequencer>
             bus.RegisterEventCallback(EventManager.Event.AnimateColours, OnAnimateColours);
             bus.RegisterEventCallback(EventManager.Event.PreLoadLevel, OnStopEvent);
             bus.RegisterEventCallback(EventManager.Event.LoadLevel, OnStopEvent);
+            bus.RegisterEventCallback(EventManager.Event.Pause, OnPauseEvent);
             m_registered = true;
         }
         Boot.AddSystemInitialisedCallback(OnSystemInitialised);
@@ -299,6 +300,7 @@ public sealed class Sequencer : Singleton<Sequencer>
                 bus.DeregisterEventCallback(EventManager.Event.AnimateColours, OnAnimateColours);
                 bus.DeregisterEventCallback(EventManager.Event.PreLoadLevel, OnStopEvent);
                 bus.DeregisterEventCallback(EventManager.Event.LoadLevel, OnStopEvent);
+                bus.DeregisterEventCallback(EventManager.Event.Pause, OnPauseEvent);
             }
             m_registered = false;
             Boot.RemoveSystemInitialisedCallback(OnSystemInitialised);
@@ -510,6 +512,14 @@ public sealed class Sequencer : Singleton<Sequencer>
     private void OnAnimateColours(object? userdata) => SetAlpha(1f);
 
     private void OnStopEvent(object? userdata) => Stop();
+
+    /// <summary>The level is paused (or goes on): the clock holds its place, so no step passes while it is.</summary>
+    private void OnPauseEvent(object? userdata)
+    {
+        if (m_source == null || !m_playing) return;
+        if (Context?.IsPaused ?? false) m_source.Pause();
+        else m_source.UnPause();
+    }
 
     private void OnSystemInitialised()
     {

@@ -134,8 +134,10 @@ public sealed class SoundPlayer : Singleton<SoundPlayer>
     /// <paramref name="ui"/> sounds bypass the game group and its snapshots. Returns the source, or none when the
     /// pool is exhausted.
     /// </summary>
-    public AudioSource? Play(AudioClip? clip, float delay, float volume = 1f, float fadeOutTime = 0f, float pitch = 1f, bool ui = false)
+    public AudioSource? Play(AudioClip? clip, float delay, float volume = 1f, float fadeOutTime = 0f, float pitch = 1f, bool ui = false, bool music = false)
     {
+        // The player's volume for this kind of sound, taken as it starts.
+        volume *= music ? AudioSettings.MusicVolume : AudioSettings.EffectsVolume;
         if (clip == null) Log.Warning("Tried to play null AudioClip!");
         if (m_sourcePool.Count == 0)
         {
@@ -169,7 +171,7 @@ public sealed class SoundPlayer : Singleton<SoundPlayer>
     public void PlayUIAudio(AudioClip? clip)
     {
         if (!EnableUIAudio || clip == null) return;
-        m_uiAudioSource?.PlayOneShot(clip);
+        m_uiAudioSource?.PlayOneShot(clip, AudioSettings.EffectsVolume);
     }
 
     /// <summary>The level-won flourish, outside the game group.</summary>
@@ -300,7 +302,7 @@ public sealed class SoundPlayer : Singleton<SoundPlayer>
     {
         // Clicks come from the bus whatever EnableUIAudio says.
         var clip = userdata is UIClickEventInfo { Type: UIClickEventInfo.AudioType.Rattle } ? m_uiRattleAudioClip : m_uiTapAudioClip;
-        if (clip != null) m_uiAudioSource?.PlayOneShot(clip);
+        if (clip != null) m_uiAudioSource?.PlayOneShot(clip, AudioSettings.EffectsVolume);
     }
 
     private void OnLoadLevel(object? userdata) => m_inGameSnapshot?.TransitionTo(SNAPSHOT_SECONDS);

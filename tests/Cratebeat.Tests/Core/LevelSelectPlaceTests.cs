@@ -23,8 +23,9 @@ public sealed class LevelSelectPlaceTests
         g.Step(30);
         Assert.Null(g.Host.QuitCode);
 
+        // A fresh press on the main menu quits: the menu slides away first, then the game ends.
         g.Input.Press(Key.Escape, 1);
-        g.Step(2);
+        g.StepUntil(() => g.Host.QuitCode != null, 120);
         Assert.Equal(GameHost.EXIT_OK, g.Host.QuitCode);
     }
 

@@ -29,15 +29,25 @@ public static class StartupScene
     private static void Build(Scene scene)
     {
         _ = scene;
+        StartUp(null);
+    }
+
+    /// <summary>
+    /// The camera and the start-up object. <paramref name="initialState"/> overrides where the game begins (the
+    /// menus' scene opened on its own starts up this way, at the level select).
+    /// </summary>
+    public static Boot StartUp(GameStateManager.GameState? initialState)
+    {
         MakeMainCamera();
         var obj = SceneObject.Create("Boot");
         var boot = new Boot { m_mobile = true };
         boot.m_templatesToInstantiate.Add(PlayerControllerTemplate);
         boot.m_templatesToInstantiate.AddRange(Templates.SystemTemplates.All());
         boot.m_templatesToInstantiate.Add(Templates.GameplayTemplates.LevelControllerTemplate);
-        StartLevel.Configure(boot, GameHost.Current?.Options, GameHost.Current);
+        if (initialState is { } state) boot.m_initialGameState = state;
+        else StartLevel.Configure(boot, GameHost.Current?.Options, GameHost.Current);
         // Configured before it is added: start-up runs as the component is created.
-        obj.AddComponent(boot);
+        return obj.AddComponent(boot);
     }
 
     /// <summary>

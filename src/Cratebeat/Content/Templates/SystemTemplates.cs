@@ -56,5 +56,5 @@ public static class SystemTemplates
         }));
 
     /// <summary>Every configured service template, in no particular order: start-up picks each by what it carries.</summary>
-    public static List<Template> All() => new() { BatchRendererTemplate, SoundPlayerTemplate, PackManagerTemplate, FxTemplates.FxManagerTemplate };
+    public static List<Template> All() => new() { BatchRendererTemplate, SoundPlayerTemplate, PackManagerTemplate, FxTemplates.FxManagerTemplate, MenuTemplates.MenuManagerTemplate };
 }

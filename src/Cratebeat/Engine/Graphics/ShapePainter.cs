@@ -122,7 +122,18 @@ public static class ShapePainter
             })
             .Add(SpriteAtlas.ICON_ARROW, C, C, p => Coverage(Polygon(p, arrow)))
             .Add(SpriteAtlas.ICON_PLAY, C, C, p => Coverage(Polygon(p, play) + 0f))
+            // Interface quads are never rotated or mirrored, so each way an arrow points is its own sprite.
+            .Add(SpriteAtlas.ICON_ARROW_LEFT, C, C, p => Coverage(Polygon(new Vector2(-p.X, p.Y), arrow)))
+            .Add(SpriteAtlas.ICON_CHEVRON_LEFT, C, C, p => Coverage(Chevron(new Vector2(-p.X, p.Y), H)))
+            .Add(SpriteAtlas.ICON_CHEVRON_RIGHT, C, C, p => Coverage(Chevron(p, H)))
             .Build("Shapes", SpriteAtlas.CELL_PIXELS);
+    }
+
+    /// <summary>A round-capped "&gt;" pointing right, for carousels and pack arrows.</summary>
+    private static float Chevron(Vector2 p, float h)
+    {
+        var tip = new Vector2(h * 0.28f, 0f);
+        return MathF.Min(Segment(p, new Vector2(-h * 0.22f, h * 0.5f), tip, 5.5f), Segment(p, new Vector2(-h * 0.22f, -h * 0.5f), tip, 5.5f));
     }
 
     /// <summary>A triangle pointing along <paramref name="direction"/> with its base centred on <paramref name="at"/>.</summary>

@@ -26,6 +26,9 @@ public sealed class SpriteAtlas
     public const string ICON_LOCK = "IconLock";
     public const string ICON_ARROW = "IconArrow";
     public const string ICON_PLAY = "IconPlay";
+    public const string ICON_ARROW_LEFT = "IconArrowLeft";
+    public const string ICON_CHEVRON_LEFT = "IconChevronLeft";
+    public const string ICON_CHEVRON_RIGHT = "IconChevronRight";
 
     /// <summary>Pixels of one board cell in the default atlas: a cell-sized sprite is one world unit.</summary>
     public const int CELL_PIXELS = 64;

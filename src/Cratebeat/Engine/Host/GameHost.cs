@@ -106,6 +106,7 @@ public sealed class GameHost
             Preferences.Open(null);
             if (DataFolderPath != null) Preferences.OpenFolder(DataFolderPath);
             GameRandom.Seed(Options.Seed ?? Environment.TickCount);
+            Platform.ResetFullScreen();
             m_stats = Options.Stats ? new FrameStats(Options.Frames) : null;
 
             m_registerContent?.Invoke(Runtime);
@@ -124,6 +125,7 @@ public sealed class GameHost
                     return EXIT_FAILED;
                 }
                 windowOpen = true;
+                PlaceWindow();
                 Screen.SetSize(RaylibWindow.Width, RaylibWindow.Height);
                 Input.Input.SetSource(new RaylibInputSource());
             }
@@ -236,6 +238,27 @@ public sealed class GameHost
         return m_quitCode ?? EXIT_OK;
     }
 
+    /// <summary>
+    /// The window opens where the player left it, or phone-shaped to fit the monitor the first time; a size given
+    /// on the command line wins and is not remembered.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        Platform.FullScreenSetter = RaylibWindow.SetFullScreen;
+        if (Options.SizeGiven) return;
+        var (mw, mh) = RaylibWindow.MonitorSize();
+        var place = WindowPlacement.Remembered(mw, mh) ?? WindowPlacement.FirstFor(mw, mh);
+        if (place.Width > 0) RaylibWindow.Place(place);
+        if (place.FullScreen) Platform.SetFullScreen(true);
+    }
+
+    private void RememberWindow()
+    {
+        if (Options.SizeGiven) return;
+        var (x, y) = RaylibWindow.Position;
+        WindowPlacement.Remember(RaylibWindow.Width, RaylibWindow.Height, x, y, Platform.IsFullScreen);
+    }
+
     private void OnFocusChanged(bool focused)
     {
         Runtime.NotifyApplicationFocus(focused);
@@ -253,8 +276,13 @@ public sealed class GameHost
             try { m_modules[i].OnHostStopping(); }
             catch (Exception ex) { Log.Error("A module failed while stopping: {0}", ex); }
         }
+        if (windowOpen)
+        {
+            try { RememberWindow(); } catch (Exception ex) { Log.Error("Could not note the window's place: {0}", ex.Message); }
+        }
         Preferences.Save();
         if (windowOpen) RaylibWindow.Close();
+        Platform.ResetFullScreen();
     }
 
     /// <summary>The one line a run ends with: frames, then what the game added, then the measurements.</summary>

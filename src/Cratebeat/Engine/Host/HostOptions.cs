@@ -8,7 +8,7 @@ public sealed class HostOptions
     public const string USAGE =
         "usage: Cratebeat [--level NAME | --level-file PATH] [--scene NAME] [--headless] [--frames N] [--seed N] " +
         "[--play MOVES|solution] [--screenshot FILE.png] [--record-audio FILE.wav] [--data-dir DIR] [--stats] " +
-        "[--width W] [--height H]";
+        "[--width W] [--height H] [--keys ITEMS]";
     public const string PLAY_SOLUTION = "solution";
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -30,9 +30,13 @@ public sealed class HostOptions
     public string? RecordAudio { get; private set; }
     public string? DataDir { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>True when --width or --height was given: the window opens at that size, not the remembered one.</summary>
+    public bool SizeGiven { get; private set; }
     public int Width { get; private set; } = DEFAULT_WIDTH;
     public int Height { get; private set; } = DEFAULT_HEIGHT;
     public bool Help { get; private set; }
+    /// <summary>Key presses and waits to play through the keyboard (--keys), or null.</summary>
+    public Input.KeyScript? KeyScript { get; private set; }
 
     /// <summary>Options for a headless run with nothing else set (tests, tools).</summary>
     public static HostOptions HeadlessDefaults(int? frames = null) => new() { Headless = true, Frames = frames };
@@ -69,9 +73,10 @@ public sealed class HostOptions
                 "--data-dir" => Value(args, ref i, opt, v => FilePath(v, opt, null, x => DataDir = x)),
                 "--frames" => Value(args, ref i, opt, v => Whole(v, opt, 1, int.MaxValue, x => Frames = x)),
                 "--seed" => Value(args, ref i, opt, v => Whole(v, opt, 0, int.MaxValue, x => Seed = x)),
-                "--width" => Value(args, ref i, opt, v => Whole(v, opt, MIN_SIZE, MAX_SIZE, x => Width = x)),
-                "--height" => Value(args, ref i, opt, v => Whole(v, opt, MIN_SIZE, MAX_SIZE, x => Height = x)),
+                "--width" => Value(args, ref i, opt, v => Whole(v, opt, MIN_SIZE, MAX_SIZE, x => { Width = x; SizeGiven = true; })),
+                "--height" => Value(args, ref i, opt, v => Whole(v, opt, MIN_SIZE, MAX_SIZE, x => { Height = x; SizeGiven = true; })),
                 "--play" => Value(args, ref i, opt, Moves),
+                "--keys" => Value(args, ref i, opt, KeyItems),
                 _ => $"unknown option '{Show(opt)}'",
             };
             if (problem != null) return problem;
@@ -123,6 +128,13 @@ public sealed class HostOptions
             if (c is not ('U' or 'D' or 'L' or 'R' or 'Z'))
                 return $"--play takes only the letters U D L R Z or the word '{PLAY_SOLUTION}', not '{Show(v)}'";
         Play = v;
+        return null;
+    }
+
+    private string? KeyItems(string v)
+    {
+        if (!Input.KeyScript.TryParse(v, out var script, out string error)) return error;
+        KeyScript = script;
         return null;
     }
 

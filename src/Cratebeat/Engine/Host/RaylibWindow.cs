@@ -19,6 +19,38 @@ internal static class RaylibWindow
         return true;
     }
 
+    /// <summary>The size of the monitor the window is on, in pixels; zero when it cannot be told.</summary>
+    public static (int Width, int Height) MonitorSize()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+    }
+
+    /// <summary>Resizes and moves the window (a null corner leaves it centred on the monitor).</summary>
+    public static void Place(WindowPlacement placement)
+    {
+        if (placement.Width >= HostOptions.MIN_SIZE && placement.Height >= HostOptions.MIN_SIZE)
+            Raylib.SetWindowSize(placement.Width, placement.Height);
+        var (mw, mh) = MonitorSize();
+        int x = placement.X ?? Math.Max(0, (mw - placement.Width) / 2);
+        int y = placement.Y ?? Math.Max(0, (mh - placement.Height) / 2);
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    public static (int X, int Y) Position
+    {
+        get { var p = Raylib.GetWindowPosition(); return ((int)p.X, (int)p.Y); }
+    }
+
+    /// <summary>Full screen as a borderless window over the whole monitor (no change of video mode). Answers the state now.</summary>
+    public static bool SetFullScreen(bool fullScreen)
+    {
+        if (IsFullScreen != fullScreen) Raylib.ToggleBorderlessWindowed();
+        return IsFullScreen;
+    }
+
+    public static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
     public static bool ShouldClose => Raylib.WindowShouldClose();
     public static float FrameTime => Raylib.GetFrameTime();
     public static int Width => Raylib.GetScreenWidth();

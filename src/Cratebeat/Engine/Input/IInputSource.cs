@@ -25,6 +25,9 @@ public interface IInputSource
 
     bool HasFocus { get; }
 
+    /// <summary>Mouse wheel turned since the last poll, in notches; positive away from the player (scroll up).</summary>
+    float MouseWheel => 0f;
+
     /// <summary>At least one gamepad is connected. Sources without pads keep the defaults: none, nothing held.</summary>
     bool IsPadConnected => false;
 

@@ -36,6 +36,8 @@ public static class Input
 
     /// <summary>Pointer position in pixels from the bottom-left of the window.</summary>
     public static Vector2 MousePosition => s_state.MousePosition;
+    /// <summary>Wheel notches turned this frame; positive scrolls up.</summary>
+    public static float MouseWheel => s_state.MouseWheel;
     public static bool GetMouseButton(int button) => s_state.GetMouseButton(button);
     public static bool GetMouseButtonDown(int button) => s_state.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => s_state.GetMouseButtonUp(button);

@@ -35,6 +35,7 @@ public sealed class InputState
     private int m_rawCount;
     private int m_typedCount;
     private Vector2 m_mousePosition;
+    private float m_wheel;
     private bool m_hasFocus = true;
 
     public IInputSource Source { get; private set; }
@@ -50,6 +51,8 @@ public sealed class InputState
     public bool FocusChanged { get; private set; }
 
     public Vector2 MousePosition => m_mousePosition;
+    /// <summary>Wheel notches turned this frame; positive scrolls up.</summary>
+    public float MouseWheel => m_wheel;
     public int TouchCount => m_touchCount;
     public int TypedCharCount => m_typedCount;
     public ReadOnlySpan<char> TypedCharacters => new(m_typed, 0, m_typedCount);
@@ -94,6 +97,7 @@ public sealed class InputState
         Array.Copy(m_buttons, m_previousButtons, m_buttons.Length);
         for (int b = 0; b < MOUSE_BUTTONS; b++) m_buttons[b] = focus && Source.IsMouseButtonHeld(b);
         if (Source.HasMouse) m_mousePosition = Source.MousePosition;
+        m_wheel = focus ? Source.MouseWheel : 0f;
 
         ReadPads(focus);
 
@@ -196,6 +200,7 @@ public sealed class InputState
         Array.Clear(m_buttons); Array.Clear(m_previousButtons);
         m_touchCount = 0; m_rawCount = 0; m_typedCount = 0;
         m_mousePosition = Vector2.Zero;
+        m_wheel = 0f;
         Array.Clear(m_pad); Array.Clear(m_previousPad); Array.Clear(m_axes);
         m_stick = PadButton.None;
         m_padConnected = false;

@@ -21,6 +21,7 @@ public sealed class RaylibInputSource : IInputSource
     private readonly char[] m_typed = new char[InputState.MAX_TYPED_CHARS];
     private int m_typedCount;
     private Vector2 m_mouse;
+    private float m_wheel;
     private bool m_focus = true;
     private readonly bool[] m_pad = new bool[Pads.BUTTON_COUNT];
     private readonly float[] m_axes = new float[Pads.AXIS_COUNT];
@@ -47,6 +48,7 @@ public sealed class RaylibInputSource : IInputSource
         }
         // A click between two polls is held for this poll and let go at the next, as a quick key tap is.
         for (int b = 0; b < s_buttons.Length; b++) m_buttons[b] = Raylib.IsMouseButtonDown(s_buttons[b]) | WindowMousePresses.TakePress(b);
+        m_wheel = Raylib.GetMouseWheelMove();
         var p = Raylib.GetMousePosition();
         m_mouse = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
 
@@ -73,6 +75,7 @@ public sealed class RaylibInputSource : IInputSource
     public bool IsKeyHeld(Key key) => key > Key.None && key < Key.Count && m_keys[(int)key];
     public bool IsMouseButtonHeld(int button) => (uint)button < InputState.MOUSE_BUTTONS && m_buttons[button];
     public Vector2 MousePosition => m_mouse;
+    public float MouseWheel => m_wheel;
     public bool HasMouse => true;
     public int RawTouchCount => 0;
     public RawTouch GetRawTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));

@@ -38,6 +38,15 @@ public sealed class ScriptedInputSource : IInputSource
     public bool HasMouse { get; set; }
     public bool HasFocus { get; set; } = true;
     public Vector2 MousePosition { get; set; }
+    /// <summary>Wheel notches the next polls report; <see cref="Scroll"/> sets it for one poll.</summary>
+    public float MouseWheel { get; set; }
+
+    /// <summary>Turns the wheel by <paramref name="notches"/> on the next poll only.</summary>
+    public void Scroll(float notches)
+    {
+        After(0, s => s.MouseWheel = notches);
+        After(1, s => s.MouseWheel = 0f);
+    }
 
     /// <summary>Nothing is queued for later polls.</summary>
     public bool IsIdle => m_schedule.Count == 0;
@@ -86,6 +95,7 @@ public sealed class ScriptedInputSource : IInputSource
     public void Reset()
     {
         m_schedule.Clear();
+        MouseWheel = 0f;
         Array.Clear(m_keys);
         Array.Clear(m_buttons);
         m_touches.Clear();

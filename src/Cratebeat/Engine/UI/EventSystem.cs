@@ -41,6 +41,11 @@ public sealed class EventSystem : Component
     /// <summary>Held arrows repeat after this delay, then every <see cref="RepeatInterval"/> seconds.</summary>
     public float RepeatDelay { get; set; } = 0.4f;
     public float RepeatInterval { get; set; } = 0.12f;
+    /// <summary>
+    /// Off: keys and the gamepad neither move nor submit the selection (the pointer still works). The menus switch
+    /// it off while no screen is up, so keys meant for the board never wander onto a control.
+    /// </summary>
+    public bool KeyNavigation { get; set; } = true;
     /// <summary>Selected when a key asks to move and nothing is selected.</summary>
     public SceneObject? FirstSelected { get; set; }
 
@@ -137,7 +142,7 @@ public sealed class EventSystem : Component
         if (!m_inputEnabled) return;
         Canvas.ForceUpdateCanvases();
         ProcessPointer();
-        ProcessKeys();
+        if (KeyNavigation) ProcessKeys();
     }
 
     private void ProcessPointer()
@@ -287,18 +292,21 @@ public sealed class EventSystem : Component
         }
         // Submit (Enter or Space) and Cancel (Escape) are the input layer's virtual buttons, so every
         // screen that reads them agrees on the keys.
-        if (!editing && Device.GetButtonDown(Device.SUBMIT) && selected != null)
+        // Alt+Enter belongs to the window (full screen), not to the selected control.
+        bool submit = (Device.GetButtonDown(Device.SUBMIT) && !Device.GetKey(Key.Alt)) || Device.GetPadButtonDown(PadButton.A);
+        if (!editing && submit && selected != null)
         {
             UIDispatch.Send<ISubmitReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnSubmit(e));
             return;
         }
-        if (!editing && Device.GetButtonDown(Device.CANCEL) && selected != null)
+        bool cancel = Device.GetButtonDown(Device.CANCEL) || Device.GetPadButtonDown(PadButton.B);
+        if (!editing && cancel && selected != null)
             // A panel or popup can answer Cancel for every control inside it, so it goes upwards from the selection.
             UIDispatch.SendUpwards<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnCancel(e));
 
         var dir = HeldDirection(editing);
         if (dir == MoveDirection.None) { m_heldMove = MoveDirection.None; return; }
-        bool fresh = dir != m_heldMove || KeyFor(dir) is var k && Device.GetKeyDown(k);
+        bool fresh = dir != m_heldMove || Device.GetKeyDown(KeyFor(dir)) || PadDown(dir);
         if (fresh)
         {
             m_heldMove = dir;
@@ -314,14 +322,26 @@ public sealed class EventSystem : Component
 
     private static MoveDirection HeldDirection(bool editing)
     {
-        if (Device.GetKey(Key.Up)) return MoveDirection.Up;
-        if (Device.GetKey(Key.Down)) return MoveDirection.Down;
+        if (Device.GetKey(Key.Up) || Pad(PadButton.DPadUp, PadButton.LeftStickUp)) return MoveDirection.Up;
+        if (Device.GetKey(Key.Down) || Pad(PadButton.DPadDown, PadButton.LeftStickDown)) return MoveDirection.Down;
         // Left and right move the caret while a text field is being edited.
         if (editing) return MoveDirection.None;
-        if (Device.GetKey(Key.Left)) return MoveDirection.Left;
-        if (Device.GetKey(Key.Right)) return MoveDirection.Right;
+        if (Device.GetKey(Key.Left) || Pad(PadButton.DPadLeft, PadButton.LeftStickLeft)) return MoveDirection.Left;
+        if (Device.GetKey(Key.Right) || Pad(PadButton.DPadRight, PadButton.LeftStickRight)) return MoveDirection.Right;
         return MoveDirection.None;
     }
+
+    // The d-pad and the left stick steer the selection as the arrows do.
+    private static bool Pad(PadButton dpad, PadButton stick) => Device.GetPadButton(dpad) || Device.GetPadButton(stick);
+
+    private static bool PadDown(MoveDirection d) => d switch
+    {
+        MoveDirection.Up => Device.GetPadButtonDown(PadButton.DPadUp) || Device.GetPadButtonDown(PadButton.LeftStickUp),
+        MoveDirection.Down => Device.GetPadButtonDown(PadButton.DPadDown) || Device.GetPadButtonDown(PadButton.LeftStickDown),
+        MoveDirection.Left => Device.GetPadButtonDown(PadButton.DPadLeft) || Device.GetPadButtonDown(PadButton.LeftStickLeft),
+        MoveDirection.Right => Device.GetPadButtonDown(PadButton.DPadRight) || Device.GetPadButtonDown(PadButton.LeftStickRight),
+        _ => false,
+    };
 
     private static Key KeyFor(MoveDirection d) => d switch
     {

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+using Cratebeat.Engine.UI;
+using Cratebeat.Progress;
+using Cratebeat.UI;
+using Cratebeat.UI.Widgets;
+
+namespace Cratebeat.Content.Scenes.Menus;
+
+/// <summary>
+/// The main menu: a title, the star total, the level select board, the level-pack and theme carousels, and the
+/// Play, Settings and Quit buttons. On a tall screen everything stacks in one column; on a wide one the title,
+/// buttons and carousels take the left and the board the right.
+/// </summary>
+public static class MainMenuBuilder
+{
+    public static MainMenuScreen Build(Canvas canvas, Transform parent)
+    {
+        var root = MenuKit.Fill(MenuNames.MAIN_MENU, parent);
+        var screen = root.SceneObject.AddComponent<MainMenuScreen>();
+        var layout = root.SceneObject.AddComponent<MainMenuLayout>();
+        layout.m_canvas = canvas;
+
+        // Title and star total.
+        var title = Slot(root, "Title");
+        var logo = MenuKit.Fill("Logo", title.Transform);
+        var logoText = MenuKit.Label(logo, "", 62, bold: true, MenuKit.Text);
+        logoText.Value = "CRATEBEAT";
+        logoText.Wrap = false;
+        var tagline = MenuKit.Rect("Tagline", title.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, 4f), new Vector2(0f, 28f));
+        MenuKit.Label(tagline, "Menu/Tagline", 19, bold: false, MenuKit.Dim);
+        var pulse = logo.SceneObject.AddComponent<UIPulse>();
+        pulse.m_pulseColour = MenuKit.Accent.WithAlpha(0.55f);
+        pulse.m_duration = 0.28f;
+
+        var stars = Slot(root, "StarsRightSide");
+        StarTotal(stars);
+
+        // The board, under the name of its pack.
+        var boardSlot = Slot(root, "Board");
+        var boardRoot = MenuKit.Fill("BoardRoot", boardSlot.Transform);
+        var boardGroup = boardRoot.SceneObject.AddComponent<CanvasGroup>();
+        var grid = MenuKit.Fill("Grid", boardRoot.Transform);
+        var board = boardRoot.SceneObject.AddComponent<LevelSelectController>();
+        board.m_canvasGroupRoot = boardGroup;
+        board.m_selectedLevel = Outline(boardRoot.Transform);
+        board.m_allPingFx = Pings(boardRoot.Transform);
+        board.m_newLevelUnlockedClip = Clip(Music.Synthesis.SynthBank.Names.LEVEL_UNLOCKED);
+        board.m_layoutButtons = (_, pack) => LevelButtons.Layout(grid, pack);
+        var fit = grid.SceneObject.AddComponent<GridFit>();
+        fit.m_maxCell = 112f;
+
+        // The carousels.
+        var levelPacks = Slot(root, "LevelPacks");
+        var themes = Slot(root, "Themes");
+        PackCarousels.Build(levelPacks, themes);
+
+        // The buttons.
+        var buttons = Slot(root, "Buttons");
+        var playRect = MenuKit.Rect("Play", buttons.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        screen.m_playButton = MenuKit.Button(playRect, "Menu/Play", MenuKit.Style.Primary, SpriteAtlas.ICON_PLAY, fontSize: 28);
+        var row = Slot(root, "MoreButtons");
+        screen.m_settingsButton = MenuKit.Button(MenuKit.Cell(row.Transform, "Settings", 0, 3, 12f), "Menu/Settings", MenuKit.Style.Secondary, fontSize: 21);
+        screen.m_levelEditorButton = MenuKit.Button(MenuKit.Cell(row.Transform, "LevelEditor", 1, 3, 12f), "Menu/LevelEditor", MenuKit.Style.Secondary, fontSize: 21);
+        screen.m_quitButton = MenuKit.Button(MenuKit.Cell(row.Transform, "Quit", 2, 3, 12f), "Menu/Quit", MenuKit.Style.Secondary, fontSize: 21);
+        screen.m_levelEditorButton.SceneObject.SetActive(false);
+
+        layout.m_title = title;
+        layout.m_stars = stars;
+        layout.m_board = boardSlot;
+        layout.m_levelPacks = levelPacks;
+        layout.m_themes = themes;
+        layout.m_play = buttons;
+        layout.m_more = row;
+        layout.Apply();
+
+        screen.m_menuItems = new[] { title, stars, levelPacks, themes, buttons, row };
+        screen.m_backButton = screen.m_quitButton;
+        screen.m_defaultMenuItem = screen.m_playButton.SceneObject;
+        return screen;
+    }
+
+    private static UIRect Slot(UIRect root, string name) => MenuKit.At(name, root.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(100f));
+
+    internal static Engine.Audio.AudioClip? Clip(string name) => Music.Synthesis.SynthClips.Studio.Get(name);
+
+    /// <summary>★ and the total, right-aligned.</summary>
+    internal static StarCounter StarTotal(UIRect slot)
+    {
+        var pill = MenuKit.Rect("Pill", slot.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(128f, 52f));
+        MenuKit.Panel(pill.SceneObject, MenuKit.Surface).RaycastTarget = false;
+        MenuKit.Icon(pill.Transform, "Star", SpriteAtlas.ICON_STAR, new Vector2(0f, 0.5f), new Vector2(32f, 0f), 28f, MenuKit.Accent);
+        var value = MenuKit.Rect("Value", pill.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(20f, 0f), new Vector2(-64f, 0f));
+        var text = MenuKit.Label(value, "", 26, bold: true, MenuKit.Text, Text.Alignment.MiddleRight);
+        var counter = slot.SceneObject.AddComponent<StarCounter>();
+        counter.m_text = text;
+        counter.m_pop = pill;
+        return counter;
+    }
+
+    /// <summary>The outline round the chosen level, breathing with the beat.</summary>
+    internal static SelectedLevel Outline(Transform parent)
+    {
+        var rect = MenuKit.At("SelectedLevel", parent, new Vector2(0.5f), Vector2.Zero, new Vector2(100f));
+        var image = MenuKit.Panel(rect.SceneObject, Colour.White, SpriteAtlas.ROUNDED_SQUARE_OUTLINE, 0.6f);
+        image.RaycastTarget = false;
+        var outline = rect.SceneObject.AddComponent<SelectedLevel>();
+        outline.m_outline = image;
+        rect.SceneObject.AddComponent<OutlineFollowsCell>();
+        var pulse = rect.SceneObject.AddComponent<UIPulse>();
+        pulse.m_pulseColour = MenuKit.Accent;
+        rect.SceneObject.SetActive(false);
+        return outline;
+    }
+
+    internal static UIRect?[] Pings(Transform parent)
+    {
+        var pings = new UIRect?[LevelGrid.PING_COUNT];
+        for (int i = 0; i < pings.Length; i++)
+        {
+            var r = MenuKit.At("UnlockPing" + i, parent, new Vector2(0.5f), Vector2.Zero, new Vector2(100f));
+            var image = MenuKit.Panel(r.SceneObject, Colour.White, SpriteAtlas.ROUNDED_SQUARE_OUTLINE, 0.6f);
+            image.RaycastTarget = false;
+            r.SceneObject.SetActive(false);
+            pings[i] = r;
+        }
+        return pings;
+    }
+}
+
+/// <summary>Keeps the outline the size of the button it is on (the grid sizes its buttons to the screen).</summary>
+public sealed class OutlineFollowsCell : Component
+{
+    public float m_grow = 14f;
+
+    protected internal override void LateTick()
+    {
+        var outline = GetComponent<SelectedLevel>();
+        var rect = GetComponent<UIRect>();
+        var on = outline?.Current?.GetComponent<UIRect>();
+        if (rect == null || on == null) return;
+        var size = on.Size + new Vector2(m_grow);
+        if (rect.SizeDelta != size) rect.SizeDelta = size;
+    }
+}
+
+/// <summary>
+/// Places the main menu's blocks for the shape of the screen: one centred column on a tall screen; on a wide one
+/// the title, buttons and carousels on the left and the board on the right.
+/// </summary>
+public sealed class MainMenuLayout : Component
+{
+    public Canvas? m_canvas;
+    public UIRect? m_title, m_stars, m_board, m_levelPacks, m_themes, m_play, m_more;
+    private Vector2 m_laidFor;
+
+    protected internal override void LateTick()
+    {
+        if (m_canvas != null && m_canvas.Rect.Size != m_laidFor) Apply();
+    }
+
+    public void Apply()
+    {
+        if (m_canvas == null) return;
+        var size = m_canvas.Rect.Size;
+        if (size.X <= 0f || size.Y <= 0f) return;
+        m_laidFor = size;
+        bool wide = size.X > size.Y * 1.05f;
+        if (wide) LayWide(size); else LayTall(size);
+    }
+
+    /// <summary>
+    /// Rects are placed by their centre, measured from the top-centre of the screen. The sideways place goes into
+    /// the anchors, so an item at rest sits at anchored x 0, where the menu manager slides it back to.
+    /// </summary>
+    private void Place(UIRect? r, float x, float yFromTop, float w, float h)
+    {
+        if (r == null) return;
+        float ax = 0.5f + x / m_laidFor.X;
+        r.SetLayout(new Vector2(ax, 1f), new Vector2(ax, 1f), new Vector2(0.5f), new Vector2(r.AnchoredPosition.X, -yFromTop), new Vector2(w, h));
+        r.ApplyNow();
+    }
+
+    private void LayTall(Vector2 size)
+    {
+        float w = MathF.Min(size.X - 40f, 520f);
+        Place(m_stars, 0f, 48f, w, 56f);
+        Place(m_title, 0f, 128f, w, 76f);
+        float boardTop = 196f, boardBottom = size.Y - 392f;
+        Place(m_board, 0f, (boardTop + boardBottom) * 0.5f, w, boardBottom - boardTop);
+        Place(m_levelPacks, 0f, size.Y - 352f, w, 74f);
+        Place(m_themes, 0f, size.Y - 266f, w, 74f);
+        Place(m_play, 0f, size.Y - 170f, w, 72f);
+        Place(m_more, 0f, size.Y - 84f, w, 58f);
+    }
+
+    private void LayWide(Vector2 size)
+    {
+        float half = size.X * 0.5f;
+        float leftW = MathF.Min(520f, size.X * 0.38f);
+        float leftX = -half + 60f + leftW * 0.5f;
+        Place(m_title, leftX, 150f, leftW, 80f);
+        Place(m_play, leftX, 300f, leftW, 76f);
+        Place(m_more, leftX, 392f, leftW, 60f);
+        Place(m_levelPacks, leftX, 530f, leftW, 80f);
+        Place(m_themes, leftX, 630f, leftW, 80f);
+        float boardLeft = leftX + leftW * 0.5f + 60f, boardRight = half - 60f;
+        Place(m_stars, boardRight - 150f, 56f, 300f, 56f);
+        Place(m_board, (boardLeft + boardRight) * 0.5f, size.Y * 0.5f + 20f, boardRight - boardLeft, size.Y - 200f);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Animation;
+using Cratebeat.Engine.UI;
+
+namespace Cratebeat.UI.Widgets;
+
+/// <summary>
+/// Makes an image throb with the music: on every <see cref="m_beat"/>-th column of the sequencer's look-ahead it
+/// tints towards <see cref="m_pulseColour"/> and back, timed to start <see cref="m_delay"/> seconds before the
+/// note. The interface canvas has no per-image shader, so the pulse is a blend of the image's own colour.
+/// </summary>
+public sealed class UIPulse : Component
+{
+    public int m_beat = 4;
+    public float m_delay = 0.05f;
+    public float m_duration = 0.2f;
+    public Colour m_pulseColour = Colour.White;
+    /// <summary>Pulse strength over the pulse's normalised time; a rise and fall by default.</summary>
+    public AnimationCurve m_curve = AnimationCurve.Smooth((0f, 0f), (0.25f, 1f), (1f, 0f));
+
+    private Graphic? m_image;
+    private Colour m_base;
+    private bool m_hasBase;
+    private RoutineHandle? m_running;
+    private Music.Sequencer? m_sequencer;
+
+    /// <summary>How strongly the pulse shows this frame (0 at rest); tests and the look read it.</summary>
+    public float Strength { get; private set; }
+
+    protected internal override void OnCreated()
+    {
+        m_image = GetComponent<Graphic>();
+        Core.Boot.AddSystemInitialisedCallback(Subscribe);
+    }
+
+    private void Subscribe()
+    {
+        if (IsDestroyed || m_sequencer != null) return;
+        m_sequencer = Music.Sequencer.Instance;
+        if (m_sequencer != null) m_sequencer.SequencerSteppedDelay += OnSteppedDelay;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (m_sequencer != null && !m_sequencer.IsDestroyed) m_sequencer.SequencerSteppedDelay -= OnSteppedDelay;
+        m_sequencer = null;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        Settle();
+    }
+
+    /// <summary>The look-ahead: column <paramref name="nextx"/> sounds in <paramref name="delay"/> seconds.</summary>
+    public void OnSteppedDelay(int nextx, float delay)
+    {
+        if (m_beat <= 0 || nextx % m_beat != 0 || !IsActiveAndEnabled) return;
+        StopRoutine(m_running);
+        Settle();
+        m_running = StartRoutine(Pulse(Math.Clamp(delay - m_delay, 0f, 1f)));
+    }
+
+    private IEnumerator Pulse(float wait)
+    {
+        if (wait > 0f) yield return Wait.Seconds(wait);
+        if (m_image == null) yield break;
+        m_base = m_image.Colour;
+        m_hasBase = true;
+        for (float t = 0f; t < m_duration; t += Runtime.Clock.DeltaTime)
+        {
+            Show(m_curve.Evaluate(m_duration > 0f ? t / m_duration : 1f));
+            yield return null;
+        }
+        Show(m_curve.Evaluate(1f));
+        Settle();
+    }
+
+    private void Show(float u)
+    {
+        Strength = Math.Clamp(u * m_pulseColour.A, 0f, 1f);
+        if (m_image == null) return;
+        var c = Colour.Lerp(m_base, m_pulseColour.WithAlpha(m_base.A), Strength);
+        m_image.Colour = c;
+    }
+
+    /// <summary>Back to the colour the image had before the pulse.</summary>
+    private void Settle()
+    {
+        if (m_hasBase && m_image != null && !m_image.IsDestroyed) m_image.Colour = m_base;
+        m_hasBase = false;
+        Strength = 0f;
+    }
+}

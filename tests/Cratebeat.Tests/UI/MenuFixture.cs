@@ -1,0 +1,94 @@
+using Cratebeat.Core;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Host;
+using Cratebeat.Engine.Input;
+using Cratebeat.Engine.UI;
+using Cratebeat.Tests.Core;
+using Cratebeat.UI;
+
+namespace Cratebeat.Tests.UI;
+
+/// <summary>
+/// The shipped game opened at its menus (as --scene LevelSelect does), headless, from a profile whose first steps
+/// are done; keys come from a scripted source polled once a frame. Preferences live in memory only.
+/// </summary>
+internal sealed class MenuFixture : IDisposable
+{
+    public const float DT = GameHost.HEADLESS_DELTA;
+
+    public readonly Runtime Runtime;
+    public readonly ScriptedInputSource Input = new();
+    public readonly GameHost Host;
+    public readonly LogCapture Log = new();
+    public readonly List<EventManager.Event> Events = new();
+    private long m_frames;
+
+    public MenuFixture(Action? prepareProfile = null, bool waitForMenu = true)
+    {
+        Preferences.Open(null);
+        Preferences.SetInt(SaveController.Keys.OnboardingComplete.ToString(), 1);
+        prepareProfile?.Invoke();
+        if (!HostOptions.TryParse(new[] { "--headless", "--scene", GameStateManager.LEVEL_SELECT_SCENE }, out var options, out string error))
+            throw new InvalidOperationException(error);
+        Host = new GameHost(options);
+        Runtime = Host.Runtime;
+        global::Cratebeat.Engine.Input.Input.SetSource(Input);
+        global::Cratebeat.Content.ContentRegistry.RegisterAll(Runtime);
+        Resources.ClearCache();
+        Runtime.Scenes.SetActiveScene(Runtime.Scenes.LoadNow(GameStateManager.LEVEL_SELECT_SCENE));
+        StepUntil(() => Boot.IsSystemInitialised, 600, "start-up");
+        foreach (EventManager.Event e in Enum.GetValues<EventManager.Event>())
+        {
+            var ev = e;
+            EventManager.Instance!.RegisterEventCallback(ev, _ => Events.Add(ev));
+        }
+        if (waitForMenu) WaitForScreen(MenuNames.MAIN_MENU);
+    }
+
+    public void Dispose()
+    {
+        global::Cratebeat.Engine.Input.Input.SetSource(new NullInputSource());
+        Resources.ClearCache();
+        Log.Dispose();
+        Preferences.Open(null);
+    }
+
+    public MenuManager Menus => MenuManager.Instance!;
+    public string? Screen => Menus.CurrentScreen?.SceneObject.Name;
+    public SceneObject? Selected => EventSystem.Current?.CurrentSelected;
+    public bool InputOn => EventSystem.Current?.InputEnabled ?? false;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            global::Cratebeat.Engine.Input.Input.Poll();
+            m_frames++;
+            Runtime.Step(DT, m_frames * (double)DT);
+        }
+    }
+
+    public int StepUntil(Func<bool> condition, int maxFrames, string what = "the condition")
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"{what} did not happen within {maxFrames} frames; errors: {string.Join(" | ", Log.Errors)}");
+    }
+
+    /// <summary>Waits until <paramref name="name"/> is up and taking input.</summary>
+    public void WaitForScreen(string name, int maxFrames = 600)
+        => StepUntil(() => Screen == name && !Menus.IsAnimating && InputOn, maxFrames, $"screen {name}");
+
+    /// <summary>Presses a key for two frames and lets it go for two, as --keys does.</summary>
+    public void Tap(Key key)
+    {
+        Input.Press(key, KeyScript.PRESS_FRAMES);
+        Step(KeyScript.PRESS_FRAMES + KeyScript.RELEASE_FRAMES);
+    }
+
+    public int CountEvents(EventManager.Event e) => Events.Count(x => x == e);
+}
