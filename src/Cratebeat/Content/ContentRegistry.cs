@@ -14,6 +14,10 @@ public static class ContentRegistry
         Scenes.LevelSelectScene.Register(runtime);
         Scenes.BoardDemoScene.Register(runtime);
         Render.ColourSetRegistry.Register(Themes.DefaultTheme.NAME, Themes.DefaultTheme.Create);
+        Render.ColourSetRegistry.Register(Themes.DaybreakTheme.NAME, Themes.DaybreakTheme.Create);
+        Render.ColourSetRegistry.Register(Themes.AuroraTheme.NAME, Themes.AuroraTheme.Create);
+        Render.ColourSetRegistry.Register(Themes.EmberTheme.NAME, Themes.EmberTheme.Create);
+        Render.ColourSetRegistry.Register(Themes.NeonTheme.NAME, Themes.NeonTheme.Create);
         Render.ColourSet.DefaultSet ??= Render.ColourSetRegistry.Find(Themes.DefaultTheme.NAME);
         Scenes.MainScene.Register(runtime);
         Engine.Resources.RegisterLoader(Level.LevelFile.FOLDER, Level.LevelFile.LoadFromContent);

@@ -105,6 +105,8 @@ public sealed class ThemePack : Pack
     public string ColourSetName = string.Empty;
     /// <summary>Name of the sprite its button shows once open.</summary>
     public string? UnlockedSpriteName;
+    /// <summary>Name of the synthesized voicing the board sounds with under this theme; empty takes one in turn.</summary>
+    public string VoicingName = string.Empty;
     public Render.ColourSet? ColourSet;
 }
 

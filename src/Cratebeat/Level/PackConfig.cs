@@ -66,12 +66,15 @@ public sealed class PackConfig
                 var pack = new ThemePack();
                 string? fault = null;
                 string? colourSet = null;
+                string? voicing = null;
                 if (ReadPack(e, pack, ref fault)
                     && JsonFields.TryGetString(e, "ColourSet", ref colourSet, ref fault)
                     && JsonFields.TryGetString(e, "UnlockedSprite", ref pack.UnlockedSpriteName, ref fault)
+                    && JsonFields.TryGetString(e, "Voicing", ref voicing, ref fault)
                     && Unique(pack, keys, ref fault))
                 {
                     pack.ColourSetName = colourSet ?? string.Empty;
+                    pack.VoicingName = voicing ?? string.Empty;
                     config.ThemePacks.Add(pack);
                 }
                 else Fail(shownName, $"theme pack {i}: {fault}; the pack is left out");

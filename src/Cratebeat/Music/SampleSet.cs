@@ -36,6 +36,13 @@ public sealed class SampleSet : Singleton<SampleSet>
     public SynthVoicing? m_voicing = SynthVoicing.Studio;
 
     private SynthVoicing? m_pendingVoicing;
+    private Core.EventManager? m_bus;
+
+    /// <summary>
+    /// Says which voicing the theme shown now sounds with; the pack manager installs it. Null (or a provider
+    /// that answers null) keeps the configured voicing.
+    /// </summary>
+    public static Func<SynthVoicing?>? VoicingProvider { get; set; }
 
     public AudioClip?[] CrateNotes => m_crateNotes;
     public AudioClip?[] TargetNotes => m_targetNotes;
@@ -59,9 +66,28 @@ public sealed class SampleSet : Singleton<SampleSet>
     {
         base.OnCreated();
         if (!IsRegisteredInstance) return;
+        if (m_voicing != null && VoicingProvider?.Invoke() is { } themed) m_voicing = themed;
         // Waiting here costs at most the rest of the warm-up, which start-up began long before this frame;
         // it keeps the first note of a run the same on every machine.
         if (m_voicing != null) Fill(SynthClips.For(m_voicing));
+        // Every theme change (a choice, the splash's default theme and its lifting, a reset) recolours through
+        // this event; the board's sound follows it.
+        m_bus = Core.EventManager.Instance;
+        m_bus?.RegisterEventCallback(Core.EventManager.Event.AnimateColours, OnAnimateColours);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (m_bus != null && ReferenceEquals(Core.EventManager.Instance, m_bus))
+            m_bus.DeregisterEventCallback(Core.EventManager.Event.AnimateColours, OnAnimateColours);
+        m_bus = null;
+        base.OnDestroyed();
+    }
+
+    private void OnAnimateColours(object? userdata)
+    {
+        _ = userdata;
+        if (m_voicing != null && VoicingProvider?.Invoke() is { } themed) UseVoicing(themed);
     }
 
     protected internal override void Tick()

@@ -3,6 +3,7 @@ using Cratebeat.Engine;
 using Cratebeat.Engine.Audio;
 using Cratebeat.Engine.Tweening;
 using Cratebeat.Level;
+using Cratebeat.Music.Synthesis;
 using Cratebeat.Render;
 
 namespace Cratebeat.Progress;
@@ -47,6 +48,7 @@ public sealed class PackManager : Singleton<PackManager>
     private static ColourSet? s_unconfigured;
 
     private static readonly Func<ColourSet?> s_colourProvider = () => Instance?.CurrentColourSet;
+    private static readonly Func<SynthVoicing?> s_voicingProvider = () => Instance?.CurrentVoicing;
 
     /// <summary>The default theme is shown in place of the chosen one (splash, first steps).</summary>
     public bool IsOverrideWithDefaultTheme { get; private set; }
@@ -75,15 +77,26 @@ public sealed class PackManager : Singleton<PackManager>
     /// The colour set everything is drawn in: the first theme's while the default is forced, else the chosen
     /// theme's; the game's default set when neither has one.
     /// </summary>
-    public ColourSet CurrentColourSet
+    public ColourSet CurrentColourSet => CurrentThemePack?.ColourSet ?? ColourSet.DefaultSet ?? (s_unconfigured ??= new ColourSet());
+
+    /// <summary>The theme shown now: the first while the default is forced or nothing is chosen, else the chosen one.</summary>
+    public ThemePack? CurrentThemePack => IsOverrideWithDefaultTheme || m_selectedThemePack == null
+        ? (m_themePacks.Count > 0 ? m_themePacks[0] : null)
+        : m_selectedThemePack;
+
+    /// <summary>How the board sounds under the theme shown now.</summary>
+    public SynthVoicing CurrentVoicing => CurrentThemePack is { } theme ? VoicingOf(theme) : SynthVoicing.Studio;
+
+    /// <summary>
+    /// The voicing a theme names; a theme that names none (or one that does not exist) takes the voicings in
+    /// turn by its place in the theme list, so every theme still sounds like itself.
+    /// </summary>
+    public SynthVoicing VoicingOf(ThemePack theme)
     {
-        get
-        {
-            var theme = IsOverrideWithDefaultTheme || m_selectedThemePack == null
-                ? (m_themePacks.Count > 0 ? m_themePacks[0] : null)
-                : m_selectedThemePack;
-            return theme?.ColourSet ?? ColourSet.DefaultSet ?? (s_unconfigured ??= new ColourSet());
-        }
+        var named = SynthVoicing.Find(theme.VoicingName);
+        if (named != null) return named;
+        int index = m_themePacks.IndexOf(theme);
+        return SynthVoicing.ForTheme(Math.Max(0, index));
     }
 
     /// <summary>The current colour set from anywhere; the default set when there is no pack manager.</summary>
@@ -118,6 +131,9 @@ public sealed class PackManager : Singleton<PackManager>
         InitPackSelection(m_levelPacks, SaveController.Keys.CurrentLevelPack);
         // Whoever already supplies the colours (a tool, a test's own theme) keeps doing so.
         ColourSet.CurrentProvider ??= s_colourProvider;
+        Music.SampleSet.VoicingProvider ??= s_voicingProvider;
+        // The sample set is made a few frames later; the chosen theme's notes render on worker threads meanwhile.
+        _ = SynthClips.For(CurrentVoicing).WarmUp();
     }
 
     protected internal override void OnCloned(CloneMap map)

@@ -28,7 +28,7 @@ internal static class Instruments
         for (int h = 1; h <= 12 && h * f < 9000; h++)
         {
             // A quiet floor under every harmonic keeps the note from losing its fundamental at odd strike points.
-            double amp = (0.08 + Math.Abs(Math.Sin(Math.PI * h * position))) / h;
+            double amp = (0.08 + Math.Abs(Math.Sin(Math.PI * h * position))) / h * (h % 2 == 0 ? v.PluckEvenHarmonics : 1.0);
             double d = baseDecay * (1 + 0.9 * Math.Pow(h - 1, 1.2));
             Voice.Partial(buf, 0, f * h, amp, new Envelope(0.002, d * 3, d, 0.6), phase: 0.0);
         }

@@ -18,6 +18,8 @@ public sealed record SynthVoicing
     public double PluckLevel { get; init; } = 1.0;
     /// <summary>Low-pass over the pluck, in multiples of its note.</summary>
     public double PluckTone { get; init; } = 6.0;
+    /// <summary>Level of the pluck's even harmonics: 1 is a string, towards 0 a hollow square-wave reed.</summary>
+    public double PluckEvenHarmonics { get; init; } = 1.0;
 
     /// <summary>Overtones of the target bell as (ratio to the note, level). The bell's body note is always 1.</summary>
     public (double Ratio, double Level)[] BellOvertones { get; init; } = { (2.0, 0.22), (3.0, 0.08), (4.2, 0.06), (5.4, 0.03), (6.8, 0.015) };
@@ -75,7 +77,58 @@ public sealed record SynthVoicing
         DrumTune = 0.88,
     };
 
-    public static IReadOnlyList<SynthVoicing> All { get; } = new[] { Studio, Glass, Felt };
+    /// <summary>
+    /// A thumb piano in G, the highest set (G3 up to G6), as the real instrument sits: a short round pluck struck near its middle, bells with the tine's high, slightly
+    /// stretched overtone, a hollow reed-like goal and a dry, low kit.
+    /// </summary>
+    public static SynthVoicing Kalimba { get; } = new()
+    {
+        Name = "Kalimba",
+        Scale = new RowScale(195.99771799087463),
+        PluckPosition = 0.5,
+        PluckDamping = 1.5,
+        PluckLevel = 0.6,
+        PluckTone = 3.0,
+        BellOvertones = new[] { (6.05, 0.16), (2.0, 0.04) },
+        BellRing = 0.7,
+        GoalRatio = 2.0,
+        GoalBrightness = 0.45,
+        PadDetune = 5.0,
+        PadWarmth = 1500,
+        DrumTune = 0.8,
+    };
+
+    /// <summary>
+    /// A bright pulse-wave set in E: a square-ish pluck (odd harmonics, the even ones faint), bar-like bells with
+    /// a strong octave, a biting clavier goal, wide pads and a tight, high kit.
+    /// </summary>
+    public static SynthVoicing Pulse { get; } = new()
+    {
+        Name = "Pulse",
+        Scale = new RowScale(164.81377845643496),
+        PluckPosition = 0.03,
+        PluckDamping = 0.6,
+        PluckLevel = 0.7,
+        PluckTone = 16.0,
+        PluckEvenHarmonics = 0.15,
+        BellOvertones = new[] { (2.0, 0.6), (3.0, 0.3), (4.0, 0.2), (6.0, 0.08) },
+        BellRing = 0.6,
+        GoalRatio = 3.0,
+        GoalBrightness = 2.0,
+        PadDetune = 14.0,
+        PadWarmth = 3200,
+        DrumTune = 1.3,
+    };
+
+    public static IReadOnlyList<SynthVoicing> All { get; } = new[] { Studio, Glass, Felt, Kalimba, Pulse };
+
+    /// <summary>The voicing called <paramref name="name"/>, or null when there is none.</summary>
+    public static SynthVoicing? Find(string? name)
+    {
+        foreach (var v in All)
+            if (string.Equals(v.Name, name, StringComparison.Ordinal)) return v;
+        return null;
+    }
 
     /// <summary>The set for the theme at <paramref name="themeIndex"/> in the theme list: themes take the sets in turn.</summary>
     public static SynthVoicing ForTheme(int themeIndex) => All[(int)((uint)themeIndex % (uint)All.Count)];
