@@ -14,6 +14,15 @@ public sealed class Transform
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
 
+    // The world placement, worked out when first asked for after a change here or above and kept until the next.
+    // A transform marked stale has every descendant stale too, so marking stops at the first one already stale.
+    private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    private Quaternion m_worldRotation = Quaternion.Identity;
+    private Vector3 m_worldScale = Vector3.One;
+    private bool m_stale = true;
+    private bool m_inverseStale = true;
+
     internal Transform(SceneObject owner) { SceneObject = owner; }
 
     public SceneObject SceneObject { get; }
@@ -22,40 +31,115 @@ public sealed class Transform
     public Transform GetChild(int index) => m_children[index];
     internal List<Transform> Children => m_children;
 
-    public Vector3 LocalPosition { get => m_localPosition; set => m_localPosition = value; }
-    public Quaternion LocalRotation { get => m_localRotation; set => m_localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => m_localScale; set => m_localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set { if (value == m_localPosition) return; m_localPosition = value; MarkStale(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set { SetLocalRotation(Quaternion.Normalize(value)); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set { if (value == m_localScale) return; m_localScale = value; MarkStale(); }
+    }
+
+    private void SetLocalRotation(Quaternion q)
+    {
+        if (q == m_localRotation) return;
+        m_localRotation = q;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        if (m_stale) return;
+        m_stale = true;
+        m_inverseStale = true;
+        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkStale();
+    }
+
+    /// <summary>Brings the cached world placement up to date with this transform's and its parents' local values.</summary>
+    private void Refresh()
+    {
+        if (!m_stale) return;
+        var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+        if (m_parent == null)
+        {
+            m_localToWorld = local;
+            m_worldRotation = m_localRotation;
+            m_worldScale = m_localScale;
+        }
+        else
+        {
+            m_parent.Refresh();
+            m_localToWorld = local * m_parent.m_localToWorld;
+            m_worldRotation = Quaternion.Normalize(m_parent.m_worldRotation * m_localRotation);
+            m_worldScale = m_localScale * m_parent.m_worldScale;
+        }
+        m_stale = false;
+    }
 
     /// <summary>Local-to-world matrix (scale, then rotate, then translate, then the parent's).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
-            return m_parent == null ? local : local * m_parent.LocalToWorld;
+            Refresh();
+            return m_localToWorld;
+        }
+    }
+
+    private ref readonly Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (m_inverseStale)
+            {
+                Matrix4x4.Invert(m_localToWorld, out m_worldToLocal);
+                m_inverseStale = false;
+            }
+            return ref m_worldToLocal;
         }
     }
 
     public Vector3 Position
     {
         get => m_parent == null ? m_localPosition : m_parent.TransformPoint(m_localPosition);
-        set => m_localPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
+        set => LocalPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+        get
+        {
+            Refresh();
+            return m_worldRotation;
+        }
         set => LocalRotation = m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring any skew rotation may add.</summary>
-    public Vector3 LossyScale => m_parent == null ? m_localScale : m_localScale * m_parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Refresh();
+            return m_worldScale;
+        }
+    }
 
     /// <summary>Angle in degrees about the view axis; the rotation the board and the interface use.</summary>
     public float LocalAngle
     {
         get => AngleOf(m_localRotation);
-        set => m_localRotation = FromAngle(value);
+        set => SetLocalRotation(FromAngle(value));
     }
 
     public static Quaternion FromAngle(float degrees) => Quaternion.CreateFromAxisAngle(VIEW_AXIS, degrees * MathF.PI / 180f);
@@ -72,11 +156,7 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorld, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
@@ -96,6 +176,8 @@ public sealed class Transform
         if (m_parent == null) SceneObject.DetachRootFromScene();
         m_parent?.m_children.Remove(this);
         m_parent = parent;
+        // The world placement now follows another parent.
+        MarkStale();
         if (parent != null)
         {
             parent.m_children.Add(this);
@@ -109,9 +191,9 @@ public sealed class Transform
             if (parent != null)
             {
                 var ps = parent.LossyScale;
-                m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+                LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
-            else m_localScale = worldScale;
+            else LocalScale = worldScale;
         }
         SceneObject.Runtime.OnHierarchyActiveChanged(SceneObject, wasActive);
     }

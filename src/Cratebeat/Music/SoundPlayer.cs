@@ -14,6 +14,12 @@ namespace Cratebeat.Music;
 public sealed class SoundPlayer : Singleton<SoundPlayer>
 {
     public const int DEFAULT_POOL_SIZE = 128;
+    /// <summary>
+    /// The game's pool: enough for the busiest board, every cell a crate on its target at the top tempo, to sound
+    /// every note. Sixteen goal notes a step, twelve steps a second at 180 BPM, each ringing 2 s: 384 at once, with
+    /// a step's notes scheduled ahead and the game's other sounds on top.
+    /// </summary>
+    public const int BUSIEST_BOARD_POOL_SIZE = 448;
     public const float SNAPSHOT_SECONDS = 1f;
     public const float PAUSE_RAMP_SECONDS = 0.5f;
     public const string POOL_OBJECT_NAME = "SourcePool";

@@ -42,6 +42,7 @@ public static class SystemTemplates
         var clips = Music.Synthesis.SynthClips.Studio;
         root.AddComponent(new Music.SoundPlayer
         {
+            m_poolSize = Music.SoundPlayer.BUSIEST_BOARD_POOL_SIZE,
             m_uiTapAudioClip = clips.Get(Music.Synthesis.SynthBank.Names.UI_TAP),
             m_uiRattleAudioClip = clips.Get(Music.Synthesis.SynthBank.Names.UI_RATTLE),
             m_successClip = clips.Get(Music.Synthesis.SynthBank.Names.SUCCESS),
