@@ -13,6 +13,8 @@ public sealed class Generator
 {
     const int N = LevelSource.SIZE;
     const int CELLS = LevelSource.CELLS;
+    /// <summary>Boards found backwards that are proved forwards.</summary>
+    const int CANDIDATES = 24;
 
     public sealed record Candidate(LevelSource Level, int Pulls, int Moves, int Pushes, long States);
 
@@ -134,7 +136,7 @@ public sealed class Generator
         // The deepest few layers, one board per crate placement (other player regions are near copies).
         return Enumerable.Reverse(layers).Take(3).SelectMany(l => l)
             .GroupBy(s => string.Join(',', Sorted(s.Anchors)))
-            .Select(g => g.First()).Take(64).ToList();
+            .Select(g => g.First()).Take(CANDIDATES).ToList();
     }
 
     /// <summary>
@@ -169,7 +171,7 @@ public sealed class Generator
             if (movable.Any(g => IsCorner(anchors[g]) && m_template.Cells[anchors[g]].Floor == LevelSource.Floor.None)) continue;
             if (seen.Add(string.Join(',', Sorted(anchors)))) found.Add((anchors, m_templatePlayer, 0));
         }
-        return found.Take(64).ToList();
+        return found.Take(CANDIDATES).ToList();
     }
 
     bool IsCorner(int c)

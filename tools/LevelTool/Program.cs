@@ -140,7 +140,8 @@ public static class Commands
     public static int GenerateKeep = 5;
     public static int GenerateThreads = 4;
     public static int GenerateSeed = 1;
-    const long GENERATE_SOLVE_LIMIT = 5_000_000;
+    /// <summary>A board the solver cannot prove within this many boards would be too slow to ship anyway.</summary>
+    const long GENERATE_SOLVE_LIMIT = 1_500_000;
 
     /// <summary>Writes the longest boards found for a template as NAME-gen1.lvl… with their figures in a comment.</summary>
     public static int Generate(string file, string outDir, TextWriter output)
