@@ -61,6 +61,8 @@ public sealed class BoardModel : IBoardModel
 
     public BoardModel(LevelSource level)
     {
+        Array.Fill(m_crateGroupAt, -1);
+        Array.Fill(m_attAt, -1);
         Array.Fill(m_pivotAt, -1);
         Array.Fill(m_targetAt, -1);
         var pivots = new List<int>();
@@ -280,10 +282,17 @@ public sealed class BoardModel : IBoardModel
 
     // ---------------------------------------------------------------- occupancy
 
+    // The cells the last rebuild marked, so the next one clears only those: the solver rebuilds on every board
+    // it reads, and a board has far fewer crates and attachments than cells.
+    int[] m_crateCells = new int[16];
+    int m_crateCellCount;
+    int[] m_attCells = new int[16];
+    int m_attCellCount;
+
     void RebuildOccupancy()
     {
-        Array.Clear(m_crateCount);
-        Array.Fill(m_crateGroupAt, -1);
+        for (int i = 0; i < m_crateCellCount; i++) { m_crateCount[m_crateCells[i]] = 0; m_crateGroupAt[m_crateCells[i]] = -1; }
+        m_crateCellCount = 0;
         for (int g = 0; g < m_groupAnchor.Length; g++)
         {
             int ax = m_groupAnchor[g] % N, ay = m_groupAnchor[g] / N;
@@ -291,7 +300,7 @@ public sealed class BoardModel : IBoardModel
             {
                 int c = Cell(ax + m_groupDx[g][k], ay + m_groupDy[g][k]);
                 if (c < 0) continue;
-                m_crateCount[c]++;
+                if (m_crateCount[c]++ == 0) Mark(ref m_crateCells, ref m_crateCellCount, c);
                 if (m_crateGroupAt[c] < 0) m_crateGroupAt[c] = g;
             }
         }
@@ -300,15 +309,21 @@ public sealed class BoardModel : IBoardModel
 
     void RebuildAttachments()
     {
-        Array.Clear(m_attCount);
-        Array.Fill(m_attAt, -1);
+        for (int i = 0; i < m_attCellCount; i++) { m_attCount[m_attCells[i]] = 0; m_attAt[m_attCells[i]] = -1; }
+        m_attCellCount = 0;
         for (int a = 0; a < m_attPivot.Length; a++)
         {
             int c = AttachmentCell(a, m_rot[m_attPivot[a]]);
             if (c < 0) continue;
-            m_attCount[c]++;
+            if (m_attCount[c]++ == 0) Mark(ref m_attCells, ref m_attCellCount, c);
             if (m_attAt[c] < 0) m_attAt[c] = a;
         }
+    }
+
+    static void Mark(ref int[] cells, ref int count, int cell)
+    {
+        if (count == cells.Length) Array.Resize(ref cells, cells.Length * 2);
+        cells[count++] = cell;
     }
 
     int AttachmentCell(int a, int rot)
