@@ -118,11 +118,29 @@ public sealed partial class LevelController
     {
         if (!OnBoard(position)) return true;
         var grid = m_runtimeLevel!;
-        bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, true, true, null);
+        // An extended target whose knob is not home yet takes no crate now, but counts as open while a player
+        // could still drag its knob there.
+        bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, false, true, null) || KnobCanNeverBeHome(position);
         blocked = CrateInCellBlocks(position, blocked);
         // An arm or beat block closes the cell exactly when its pivot cannot turn it away.
         if (AttachmentTurnsAway(position) is bool turns) return !turns;
         return blocked;
+    }
+
+    /// <summary>
+    /// True for an extended target whose knob is not home and never can be: a pivot stands on the way to its end,
+    /// where no player can walk. Holes are ruled out when the level loads; crates, arms and players can move aside.
+    /// </summary>
+    private bool KnobCanNeverBeHome(Vector2I position)
+    {
+        var grid = m_runtimeLevel!;
+        if (grid.GetObjectOfType(position.x, position.y, LevelObjectData.Type.Target) is not TargetLevelObject { IsExtended: true } target
+            || target.IsExtendedInPosition)
+            return false;
+        int end = Math.Min(target.ExtendedEndX, LevelData.X_SIZE - 1);
+        for (int x = position.x + 1; x <= end; x++)
+            if (!grid.HasGround(x, position.y) || grid.GetObjectOfType(x, position.y, LevelObjectData.Type.Pivot) != null) return true;
+        return false;
     }
 
     /// <summary>Whether a player could stand in the cell.</summary>

@@ -112,8 +112,10 @@ public sealed class PivotLevelObject : LevelObject
             var h = Vector2I.FromWorld(origin + Vector3.Transform(local, half));
 
             var there = grid.GetObjectOfType<PivotAttachmentLevelObject>(f.x, f.y);
-            if (there != null && !ReferenceEquals(there.ParentPivot, this)) return false;
-            if (there == null && grid.HasCollision(f, LevelObjectData.Type.None, true, true, null)
+            bool own = there != null && ReferenceEquals(there.ParentPivot, this);
+            // Another pivot's attachment on the landing cell stops the turn; asked whether it could move away (the
+            // stuck test), that pivot's own turn decides, through the given test.
+            if (!own && grid.HasCollision(f, LevelObjectData.Type.None, true, true, null)
                 && (canPushCollision == null || canPushCollision(f)))
                 return false;
             if (grid.HasCollision(h, LevelObjectData.Type.None, true, true, null)

@@ -127,6 +127,28 @@ public sealed class PivotAndStuckTests
         Assert.Equal(stuck, g.Level.InFailState);
     }
 
+    /// <summary>
+    /// Boards that look stuck at a glance but can still be solved (the solver shows how): none may be flagged.
+    /// </summary>
+    [Theory]
+    // The crate can move only up or down, onto extended targets whose knobs are not yet home but can be dragged there.
+    [InlineData("", new[] { "-e-]--", "#$#---", "-e-]$@" })]
+    // The crate's way left needs the player in the arm's cell; that pivot's only turn lands on another pivot's arm,
+    // and that pivot can turn away first.
+    [InlineData("attach: 3,1 4,1", new[] { "##---@", "##-aPa", ".$aP--", "##-#--", "##----" })]
+    public void A_board_that_can_still_be_solved_is_not_flagged(string header, string[] rows)
+    {
+        var data = Parse("name: t\n" + header, rows);
+        var proof = Cratebeat.Board.Solving.LevelSolver.Solve(data);
+        Assert.True(proof.Solved, "the board was meant to be solvable: " + proof.Status);
+        using var g = new GameplayFixture(data);
+        g.Level.UpdateFailState();
+        Assert.False(g.Level.InFailState);
+        // And still not once play has started along the solution.
+        g.Tap(proof.MoveText[0]);
+        Assert.False(g.Level.InFailState);
+    }
+
     [Fact]
     public void A_chord_is_stuck_only_when_a_member_is_off_its_target_and_it_cannot_move_as_a_whole()
     {
