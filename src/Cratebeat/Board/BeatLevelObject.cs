@@ -54,7 +54,7 @@ public sealed class BeatLevelObject : PivotAttachmentLevelObject
         var samples = Music.SampleSet.Instance;
         if (samples == null) return;
         if (samples.BeatBlockSound(Math.Clamp(Position.y, 0, LevelData.Y_SIZE - 1), HasTarget, false, out var note))
-            BoardSound.Play(note, delay);
+            BoardSound.Play(note, delay, Position.x);
     }
 
     public override void PingFx()

@@ -192,7 +192,7 @@ public sealed class CrateLevelObject : LevelObject
     {
         var samples = Music.SampleSet.Instance;
         if (samples == null || !samples.CrateSound(Position.y, HasTarget, IsInFailState, out var note)) return;
-        BoardSound.Play(note, delay);
+        BoardSound.Play(note, delay, Position.x);
     }
 
     /// <summary>The pulse's effect in the crate's own colour; a stuck crate plays its failure effect instead.</summary>

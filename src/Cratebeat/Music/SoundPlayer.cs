@@ -138,9 +138,9 @@ public sealed class SoundPlayer : Singleton<SoundPlayer>
     /// "now" (to the sample). While the sequencer rewinds the sound plays backwards from its last sample at the
     /// rewind speed. <paramref name="fadeOutTime"/> above 0 fades it to silence over that time from this call.
     /// <paramref name="ui"/> sounds bypass the game group and its snapshots. Returns the source, or none when the
-    /// pool is exhausted.
+    /// pool is exhausted. <paramref name="pan"/> places it between the speakers (−1 left, 1 right).
     /// </summary>
-    public AudioSource? Play(AudioClip? clip, float delay, float volume = 1f, float fadeOutTime = 0f, float pitch = 1f, bool ui = false, bool music = false)
+    public AudioSource? Play(AudioClip? clip, float delay, float volume = 1f, float fadeOutTime = 0f, float pitch = 1f, bool ui = false, bool music = false, float pan = 0f)
     {
         // The player's volume for this kind of sound, taken as it starts.
         volume *= music ? AudioSettings.MusicVolume : AudioSettings.EffectsVolume;
@@ -161,6 +161,7 @@ public sealed class SoundPlayer : Singleton<SoundPlayer>
         bool reversing = sequencer != null && sequencer.Reverse;
         source.Pitch = reversing ? -(sequencer!.Pitch * pitch) : pitch;
         source.Volume = volume;
+        source.PanStereo = pan;
         source.Enabled = true;
         source.Loop = false;
         source.OutputGroup = ui ? null : m_mixer;

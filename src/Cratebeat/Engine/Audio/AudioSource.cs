@@ -13,6 +13,7 @@ public sealed class AudioSource : Component
     private AudioClip? m_clip;
     private float m_volume = 1f;
     private float m_pitch = 1f;
+    private float m_pan;
     private bool m_loop;
     private AudioMixerGroup? m_group;
     private SoftwareMixer.VoiceState m_state;
@@ -61,6 +62,22 @@ public sealed class AudioSource : Component
             // A synced voice changes speed at this frame's "now", wherever the device has got to by then.
             if (HasVoice)
                 Send(new SoftwareMixer.Command { Type = SoftwareMixer.CommandType.SetPitch, Pitch = value, Time = m_synced ? m_system!.ClockSamples : -1 });
+        }
+    }
+
+    /// <summary>
+    /// Stereo balance, −1 (left) to 1 (right), 0 the middle; the far speaker is turned down. Set it before playing:
+    /// a change reaches a sounding voice at once, not ramped.
+    /// </summary>
+    public float PanStereo
+    {
+        get => m_pan;
+        set
+        {
+            float p = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
+            if (p == m_pan) return;
+            m_pan = p;
+            if (HasVoice) Send(new SoftwareMixer.Command { Type = SoftwareMixer.CommandType.SetPan, Pan = p });
         }
     }
 
@@ -166,7 +183,7 @@ public sealed class AudioSource : Component
         Send(new SoftwareMixer.Command
         {
             Type = SoftwareMixer.CommandType.OneShot, Clip = clip, Scale = Math.Max(0f, volumeScale),
-            Volume = m_volume, Pitch = m_pitch, Group = GroupId(),
+            Volume = m_volume, Pitch = m_pitch, Pan = m_pan, Group = GroupId(),
         });
     }
 
@@ -179,7 +196,7 @@ public sealed class AudioSource : Component
         Send(new SoftwareMixer.Command
         {
             Type = SoftwareMixer.CommandType.Play, Clip = m_clip, Time = clockSample, Position = m_position,
-            Volume = m_volume, Pitch = m_pitch, Loop = m_loop, Group = GroupId(), Synced = synced,
+            Volume = m_volume, Pitch = m_pitch, Pan = m_pan, Loop = m_loop, Group = GroupId(), Synced = synced,
         });
         m_state = clockSample < 0 ? SoftwareMixer.VoiceState.Playing : SoftwareMixer.VoiceState.Scheduled;
     }

@@ -55,7 +55,7 @@ public sealed class SoftwareMixer
     internal enum CommandType : byte
     {
         Play, Stop, Pause, UnPause, SetPitch, SetVolume, SetLoop, SetGroup, SetPosition, OneShot,
-        SetGroupVolume, TransitionGroup,
+        SetGroupVolume, TransitionGroup, SetPan,
     }
 
     internal struct Command
@@ -68,6 +68,8 @@ public sealed class SoftwareMixer
         public double Position;
         public float Volume;
         public float Pitch;
+        /// <summary>Stereo balance, −1 (left) to 1 (right); 0 is the middle.</summary>
+        public float Pan;
         public int Group;
         public bool Loop;
         /// <summary>Play: if the start moment has passed when applied, start that far into the clip.</summary>
@@ -104,6 +106,8 @@ public sealed class SoftwareMixer
         public double Position;
         public double Pitch;
         public float Volume;
+        /// <summary>Stereo balance, −1 to 1; one-shots take their source's.</summary>
+        public float Pan;
         /// <summary>Gain used at the end of the last block; changes ramp from it across the next block.</summary>
         public float Gain;
         public bool Loop;
@@ -255,6 +259,7 @@ public sealed class SoftwareMixer
                 v.Position = ClampPosition(c.Position, v.Length);
                 v.Pitch = c.Pitch;
                 v.Volume = c.Volume;
+                v.Pan = c.Pan;
                 v.Loop = c.Loop;
                 v.Group = c.Group;
                 v.Owner = -1;
@@ -272,6 +277,7 @@ public sealed class SoftwareMixer
                 owner.Pitch = c.Pitch;
                 owner.Group = c.Group;
                 owner.Volume = c.Volume;
+                owner.Pan = c.Pan;
                 int slot = -1;
                 for (int i = MAX_SOURCES; i < m_voices.Length; i++)
                     if (m_voices[i].State == VoiceState.Stopped) { slot = i; break; }
@@ -331,6 +337,7 @@ public sealed class SoftwareMixer
                     {
                         // A one-shot fades out where it is, freed from its source.
                         v.Pitch = v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch;
+                        v.Pan = v.Owner >= 0 ? m_voices[v.Owner].Pan : v.Pan;
                         v.Owner = -1;
                         v.Tail = true;
                         break;
@@ -380,6 +387,9 @@ public sealed class SoftwareMixer
             case CommandType.SetVolume:
                 if (!oneShot) v.Volume = c.Volume;
                 break;
+            case CommandType.SetPan:
+                if (!oneShot) v.Pan = c.Pan;
+                break;
             case CommandType.SetLoop:
                 v.Loop = c.Loop;
                 break;
@@ -401,6 +411,7 @@ public sealed class SoftwareMixer
             ref var tail = ref m_voices[i];
             tail = v;
             tail.Pitch = pitch;
+            if (v.Owner >= 0) tail.Pan = m_voices[v.Owner].Pan;
             tail.Owner = -1;
             tail.Tail = true;
             tail.Synced = false;
@@ -460,7 +471,7 @@ public sealed class SoftwareMixer
             int offset = 0;
             if (v.Tail)
             {
-                MixVoice(ref v, 0, Math.Min(n, STOP_FADE_FRAMES), v.Pitch, 0f);
+                MixVoice(ref v, 0, Math.Min(n, STOP_FADE_FRAMES), v.Pitch, 0f, v.Pan);
                 StopVoice(ref v);
                 continue;
             }
@@ -481,7 +492,8 @@ public sealed class SoftwareMixer
             double pitch = v.Owner >= 0 ? m_voices[v.Owner].Pitch : v.Pitch;
             var clip = v.Clip;
             double before = v.Position;
-            MixVoice(ref v, offset, n, pitch, TargetGain(ref v));
+            float pan = v.Owner >= 0 ? m_voices[v.Owner].Pan : v.Pan;
+            MixVoice(ref v, offset, n, pitch, TargetGain(ref v), pan);
             if (v.State == VoiceState.Stopped && m_tapping)
                 TapEvent(VoiceEventKind.End, index, clip, Math.Min(blockEnd, m_clock + offset + FramesToEnd(before, pitch, clip?.Samples ?? 0)), pitch, 0f);
         }
@@ -508,11 +520,23 @@ public sealed class SoftwareMixer
     }
 
     /// <summary>
-    /// Adds one voice into the block from <paramref name="offset"/>, reading the clip at fractional positions with
-    /// linear interpolation and ramping the gain linearly to <paramref name="target"/> so volume moves never click.
+    /// The channel gains of a balance: the far side is turned down, the near side stays whole, so a voice in the
+    /// middle mixes exactly as an unpanned one and no pan can push a channel past the voice's own level.
     /// </summary>
-    private void MixVoice(ref Voice v, int offset, int n, double pitch, float target)
+    public static (float Left, float Right) PanGains(float pan)
     {
+        pan = float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f);
+        return (pan > 0f ? 1f - pan : 1f, pan < 0f ? 1f + pan : 1f);
+    }
+
+    /// <summary>
+    /// Adds one voice into the block from <paramref name="offset"/>, reading the clip at fractional positions with
+    /// linear interpolation and ramping the gain linearly to <paramref name="target"/> so volume moves never click,
+    /// and placing it between the speakers by <paramref name="pan"/>.
+    /// </summary>
+    private void MixVoice(ref Voice v, int offset, int n, double pitch, float target, float pan)
+    {
+        var (panL, panR) = PanGains(pan);
         float[]? data = v.Data;
         if (data == null) { StopVoice(ref v); return; }
         int length = v.Length;
@@ -534,8 +558,8 @@ public sealed class SoftwareMixer
                 float a = data[i0];
                 gain += step; // the block's last frame gets the target exactly
                 float s = (a + (data[i1] - a) * frac) * gain;
-                mix[2 * i] += s;
-                mix[2 * i + 1] += s;
+                mix[2 * i] += s * panL;
+                mix[2 * i + 1] += s * panR;
                 pos += pitch;
                 if (pos >= length || pos < 0)
                 {
@@ -553,8 +577,8 @@ public sealed class SoftwareMixer
                 int i1 = i0 < last ? i0 + 1 : loop ? 0 : last;
                 float l = data[2 * i0], r = data[2 * i0 + 1];
                 gain += step;
-                mix[2 * i] += (l + (data[2 * i1] - l) * frac) * gain;
-                mix[2 * i + 1] += (r + (data[2 * i1 + 1] - r) * frac) * gain;
+                mix[2 * i] += (l + (data[2 * i1] - l) * frac) * gain * panL;
+                mix[2 * i + 1] += (r + (data[2 * i1 + 1] - r) * frac) * gain * panR;
                 pos += pitch;
                 if (pos >= length || pos < 0)
                 {
