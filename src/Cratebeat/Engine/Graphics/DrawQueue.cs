@@ -68,14 +68,31 @@ public sealed class DrawQueue
     // Kept as one delegate: sorting a span with it allocates nothing, unlike sorting with a comparer object.
     private static readonly Comparison<DrawCommand> s_order = static (a, b) => CompareDrawOrder(a, b);
 
-    private DrawVertex[] m_vertices = new DrawVertex[1024];
-    private int[] m_indices = new int[1536];
-    private DrawCommand[] m_commands = new DrawCommand[256];
+    /// <summary>
+    /// Room a frame's queue starts with: a full board with every sprite pinging, its links, particles and the
+    /// interface, so a busy frame well after start-up never has to grow the storage (and allocate) mid-play.
+    /// </summary>
+    public const int FRAME_QUADS = 8192, FRAME_COMMANDS = 4096;
+
+    private DrawVertex[] m_vertices;
+    private int[] m_indices;
+    private DrawCommand[] m_commands;
     private int m_vertexCount, m_indexCount, m_commandCount;
     private bool m_open;
     private bool m_sorted = true;
-    private int[] m_batchIndices = new int[1536];
-    private readonly List<DrawBatch> m_batches = new();
+    private int[] m_batchIndices;
+    private readonly List<DrawBatch> m_batches;
+
+    /// <summary>An empty queue with room for <paramref name="quads"/> quads in <paramref name="commands"/> draws; it grows past that when it must.</summary>
+    public DrawQueue(int quads = 256, int commands = 256)
+    {
+        quads = Math.Max(1, quads);
+        m_vertices = new DrawVertex[quads * 4];
+        m_indices = new int[quads * 6];
+        m_batchIndices = new int[quads * 6];
+        m_commands = new DrawCommand[Math.Max(1, commands)];
+        m_batches = new List<DrawBatch>(Math.Max(1, commands));
+    }
 
     public int VertexCount => m_vertexCount;
     public int IndexCount => m_indexCount;

@@ -57,6 +57,18 @@ public sealed class Mesh
 
     public void Clear() => SetCounts(0, 0);
 
+    /// <summary>Makes room for at least this many vertices and indices now, so filling the mesh later allocates nothing.</summary>
+    public void Reserve(int vertexCount, int indexCount)
+    {
+        if (vertexCount > m_positions.Length)
+        {
+            Array.Resize(ref m_positions, vertexCount);
+            Array.Resize(ref m_uvs, vertexCount);
+            Array.Resize(ref m_colours, vertexCount);
+        }
+        if (indexCount > m_indices.Length) Array.Resize(ref m_indices, indexCount);
+    }
+
     public void MarkChanged() => Version++;
 
     /// <summary>Writes quad <paramref name="quad"/> (vertices 4q..4q+3, indices 6q..6q+5); counts must already cover it.</summary>

@@ -138,6 +138,8 @@ public sealed class ParticleSystem : Renderer
         {
             Array.Resize(ref m_particles, Math.Max(0, MaxParticles));
             m_count = Math.Min(m_count, m_particles.Length);
+            // The mesh gets its full size with the pool, not bit by bit as a burst grows during play.
+            m_mesh.Reserve(m_particles.Length * 4, m_particles.Length * 6);
         }
     }
 

@@ -10,8 +10,8 @@ namespace Cratebeat.Engine.Graphics;
 /// </summary>
 public sealed class RenderModule : IHostModule, IDisposable
 {
-    private readonly DrawQueue m_headlessQueue = new();
-    private readonly List<Renderer> m_scratch = new();
+    private readonly DrawQueue m_headlessQueue = new(DrawQueue.FRAME_QUADS, DrawQueue.FRAME_COMMANDS);
+    private readonly List<Renderer> m_scratch = new(DrawQueue.FRAME_COMMANDS);
     private RaylibRenderer? m_renderer;
     private GameHost? m_host;
     private Runtime? m_runtime;

@@ -93,6 +93,20 @@ public class AtlasAndMeshTests
         Assert.NotSame(positions, mesh.Positions);
         Assert.Equal(new Vector3(2, 0, 0), mesh.Positions[0]);   // growing keeps what was there
         Assert.Throws<ArgumentException>(() => mesh.SetCounts(4, 5));
+
+        // Room made up front (a particle pool's full burst) is used as the counts rise, with nothing drawn yet.
+        var reserved = new Mesh("r");
+        reserved.Reserve(400, 600);
+        Assert.Equal(0, reserved.VertexCount);
+        var room = reserved.Positions;
+        for (int n = 4; n <= 400; n += 4)
+        {
+            reserved.SetCounts(n, n / 4 * 6);
+            Assert.Same(room, reserved.Positions);
+        }
+        reserved.SetQuad(99, new(1, 0, 0), new(1, 1, 0), new(2, 1, 0), new(2, 0, 0), Vector2.Zero, Vector2.One, Colour.White);
+        reserved.Reserve(8, 12);                                    // asking for less keeps what is there
+        Assert.Equal(new Vector3(1, 0, 0), reserved.Positions[396]);
     }
 
     [Fact]

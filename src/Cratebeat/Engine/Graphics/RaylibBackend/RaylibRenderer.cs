@@ -36,8 +36,8 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly List<DeviceShader> m_shaders = new();
     private readonly List<Camera> m_cameras = new();
     private readonly List<Camera> m_toTextures = new(), m_underEffects = new(), m_overEffects = new();
-    private readonly List<Renderer> m_renderers = new();
-    private readonly DrawQueue m_queue = new();
+    private readonly List<Renderer> m_renderers = new(DrawQueue.FRAME_COMMANDS);
+    private readonly DrawQueue m_queue = new(DrawQueue.FRAME_QUADS, DrawQueue.FRAME_COMMANDS);
     private readonly string m_shaderFolder;
 
     // Post chain targets, made at the screen's size and remade when it changes.
