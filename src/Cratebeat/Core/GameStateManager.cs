@@ -81,7 +81,7 @@ public sealed class GameStateManager : Singleton<GameStateManager>
                 StartRoutine(LoadSplashImp());
                 break;
             case GameState.LevelSelect:
-                // Started at the menus (--scene LevelSelect): straight there, as a returning player sees them.
+                // Started at the menus (--scene LevelSelect, or the editor opened by --edit): straight there.
                 RoutineHost.StartRoutine(OpenLevelSelect());
                 break;
         }

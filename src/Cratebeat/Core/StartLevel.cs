@@ -31,6 +31,13 @@ public static class StartLevel
     /// </summary>
     public static void Configure(Boot boot, HostOptions? options, GameHost? host = null)
     {
+        if (options?.EditFile != null)
+        {
+            // The editor is a screen of the menus: start there, with the file waiting for it.
+            Editor.LevelEditorMenuScreen.PendingEditPath = options.EditFile;
+            boot.m_initialGameState = GameStateManager.GameState.LevelSelect;
+            return;
+        }
         var level = FromOptions(options);
         if (level == null)
         {

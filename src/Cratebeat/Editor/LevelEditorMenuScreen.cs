@@ -1,11 +1,28 @@
+using System.Numerics;
+using Cratebeat.Board;
+using Cratebeat.Board.Solving;
+using Cratebeat.Core;
 using Cratebeat.Engine;
+using Cratebeat.Engine.Graphics;
+using Cratebeat.Engine.Input;
+using Cratebeat.Engine.Localisation;
+using Cratebeat.Engine.UI;
+using Cratebeat.Level;
+using Cratebeat.Music;
+using Cratebeat.Music.Synthesis;
+using Cratebeat.Render;
 
 namespace Cratebeat.Editor;
 
-/// <summary>The level editor screen.</summary>
+/// <summary>
+/// The level editor screen: the board as it will be played with a grid of corner marks over it, a toolbar of
+/// tools, the hint line, the level's name, pars and tempo, and the player's own levels. Presses on the board (or
+/// the edit cursor, moved by the arrow keys, with Space) go to the current tool; every change can be undone;
+/// the level is saved as it is edited, checked by the solver on request and play-tested as the game plays it.
+/// </summary>
 public sealed class LevelEditorMenuScreen : Component
 {
-    /// <summary>The toolbar's tools; the numbers are stored in nothing, but keep them as they are.</summary>
+    /// <summary>The toolbar's tools.</summary>
     public enum Tool
     {
         Clear = 0,
@@ -21,5 +38,858 @@ public sealed class LevelEditorMenuScreen : Component
         Pivot = 10,
         Beat = 11,
         Arm = 12,
+    }
+
+    public const string NAME = "LevelEditor";
+    /// <summary>The layer the editor's interface draws on: only its own camera sees it.</summary>
+    public const int INTERFACE_LAYER = 5;
+    public const string NewLevelNamePrefixTerm = LevelEditorTerms.NEW_LEVEL_NAME;
+    /// <summary>World units the board and its margin span in the board area.</summary>
+    public const float BOARD_VIEW_UNITS = 16.6f;
+    public const float KEY_REPEAT_DELAY = 0.32f;
+    public const float KEY_REPEAT_INTERVAL = 0.06f;
+    public const float SAVED_NOTICE_SECONDS = 1.6f;
+
+    /// <summary>The tool each key chooses, in toolbar order.</summary>
+    public static readonly (Tool Tool, Key Key)[] ToolKeys =
+    {
+        (Tool.Ground, Key.Digit1), (Tool.Player, Key.Digit2), (Tool.Target, Key.Digit3), (Tool.Crate, Key.Digit4),
+        (Tool.TargetExtended, Key.Digit5), (Tool.TargetChordLink, Key.Digit6), (Tool.CrateChordLink, Key.Digit7),
+        (Tool.BeatTarget, Key.Digit8), (Tool.Pivot, Key.Digit9), (Tool.Beat, Key.Digit0), (Tool.Arm, Key.Minus),
+        (Tool.Select, Key.Q), (Tool.Clear, Key.X),
+    };
+
+    private static bool s_isActive;
+    private static LevelEditorDocument? s_document;
+    private static string? s_pendingEditPath;
+
+    // Built by the screen's builder.
+    public Canvas? m_canvas;
+    public Camera? m_interfaceCamera;
+    public SceneObject? m_levelRoot;
+    public LevelEditorGrid? m_grid;
+    public LevelEditorBoard? m_board;
+    public LevelEditorBoardArea? m_boardArea;
+    public LevelEditorToolButton[] m_tools = Array.Empty<LevelEditorToolButton>();
+    public Text? m_hintText;
+    public Text? m_statusText;
+    public Graphic? m_statusIcon;
+    public Text? m_savedText;
+    public InputField? m_levelName;
+    public InputField? m_parMoves;
+    public InputField? m_parLoops;
+    public InputField? m_tempo;
+    public Button? m_backButton;
+    public Button? m_levelsButton;
+    public Button? m_undoButton;
+    public Button? m_redoButton;
+    public Button? m_checkButton;
+    public Button? m_playButton;
+    public Button? m_saveButton;
+    public LevelEditorLevelList? m_levelsList;
+    public LevelEditorPopup? m_popup;
+    public Func<LayoutRect>? m_boardAreaRect;
+    public Action? m_onClose;
+    public float m_saveTime = 5f;
+
+    private LevelEditorDocument? m_document;
+    private readonly LevelCheck m_check = new();
+    private Solver.Result? m_checkResult;
+    private int m_checkResultVersion = -1;
+    private bool m_open;
+    private bool m_animating;
+    private bool m_mouseDown;
+    private bool m_cursorShown;
+    private Vector2 m_lastMouse;
+    private Key m_heldArrow;
+    private float m_arrowClock;
+    private float m_savedNotice;
+    private float m_refusalTime = 1f;
+    private Vector2I m_refusalCell;
+    private int m_uiVersion = -1;
+    private int m_lastSpawnVersion = -1;
+    private Vector2I m_lastEditCell;
+    private bool m_playing;
+    private bool m_ignoreCallbacks;
+    private Vector2 m_boardOrigin;
+    private float m_cellPixels;
+    private Vector3 m_cameraBefore;
+    private float m_cameraSizeBefore;
+    private bool m_cameraTaken;
+    private int m_cullingBefore;
+
+    /// <summary>True while the editor is shown: targets and beat blocks sound as if complete.</summary>
+    public static bool IsActive => s_isActive;
+
+    /// <summary>A level file the next opening edits instead of the last edited level (--edit PATH).</summary>
+    public static string? PendingEditPath { get => s_pendingEditPath; set => s_pendingEditPath = value; }
+
+    public LevelEditorSession? Session => m_document?.Session;
+    public LevelEditorDocument? Document => m_document;
+    public RuntimeLevel? RuntimeLevel => m_board?.RuntimeLevel;
+    public LevelCheck Check => m_check;
+    public bool IsOpen => m_open;
+    public Vector2 BoardOrigin => m_boardOrigin;
+    public float CellPixels => m_cellPixels;
+
+    // --- Screen life ----------------------------------------------------------------------------------------
+
+    /// <summary>Wires the toolbar, the fields and the buttons; the screen starts hidden.</summary>
+    public void Init(Canvas? parentCanvas)
+    {
+        m_canvas ??= parentCanvas;
+        m_grid?.Init();
+        m_levelRoot?.SetActive(false);
+        if (m_levelRoot != null) m_board?.Init(m_levelRoot.Transform);
+        if (m_boardArea != null) m_boardArea.m_screen = this;
+        foreach (var button in m_tools) button.Init(SetCurrentTool);
+        m_backButton?.Clicked.AddListener(Leave);
+        m_levelsButton?.Clicked.AddListener(ToggleLevels);
+        m_undoButton?.Clicked.AddListener(() => Undo());
+        m_redoButton?.Clicked.AddListener(() => Redo());
+        m_checkButton?.Clicked.AddListener(StartCheck);
+        m_playButton?.Clicked.AddListener(PlayTest);
+        m_saveButton?.Clicked.AddListener(() => Save(explicitly: true));
+        m_levelName?.EndEdit.AddListener(OnNameEdited);
+        m_parMoves?.EndEdit.AddListener(v => OnNumberEdited(v, n => Session?.SetParMoves(n)));
+        m_parLoops?.EndEdit.AddListener(v => OnNumberEdited(v, n => Session?.SetParLoops(n)));
+        m_tempo?.EndEdit.AddListener(v => OnNumberEdited(v, n => Session?.SetBpm(n)));
+        m_levelsList?.Init(this);
+        m_popup?.Hide();
+        SetHintText(string.Empty);
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Opens the editor on the pending file, else the level left last time (kept across a play-test), else the last one edited.</summary>
+    public void OnStartAnimateIn()
+    {
+        SceneObject.SetActive(true);
+        s_isActive = true;
+        m_open = true;
+        m_animating = true;
+        m_playing = false;
+        OpenDocument();
+        m_levelRoot?.SetActive(true);
+        m_grid?.SetVisible(false);
+        Sequencer.Instance?.Stop();
+        TakeCamera();
+        m_board?.Show(Session!);
+        m_board?.Refresh(intro: true);
+        m_lastSpawnVersion = Session!.Version;
+        SetCurrentTool(Session.CurrentTool);
+        SelectBoard();
+        RefreshUI(force: true);
+    }
+
+    public void OnEndAnimateIn()
+    {
+        m_animating = false;
+        m_grid?.SetVisible(true);
+        m_grid?.Flash();
+        var seq = Sequencer.Instance;
+        if (seq != null)
+        {
+            seq.Bpm = Session?.Data.Bpm ?? Sequencer.MENU_BPM;
+            seq.Reset();
+            seq.FadeIn(0.5f);
+        }
+    }
+
+    public void OnStartAnimateOut()
+    {
+        m_grid?.OnStartAnimateOut();
+        s_isActive = false;
+        m_check.Cancel();
+        if (m_document != null && m_document.IsDirty) m_document.Save();
+        Sequencer.Instance?.FadeOut(0.4f);
+    }
+
+    public void OnEndAnimateOut()
+    {
+        m_open = false;
+        m_levelRoot?.SetActive(false);
+        m_board?.Hide();
+        GiveCameraBack();
+        m_levelsList?.Close();
+        m_popup?.Hide();
+        SceneObject.SetActive(false);
+        if (!m_playing)
+        {
+            // Left for good (not for a play-test): the next opening starts from the last edited level.
+            s_document = null;
+            m_document = null;
+        }
+    }
+
+    /// <summary>Opens and closes at once (the menus animate their screens; this screen alone does not).</summary>
+    public void Open()
+    {
+        OnStartAnimateIn();
+        OnEndAnimateIn();
+    }
+
+    public void Close()
+    {
+        if (!m_open) return;
+        OnStartAnimateOut();
+        OnEndAnimateOut();
+    }
+
+    private void OpenDocument()
+    {
+        string newName = Localiser.Current.Translate(NewLevelNamePrefixTerm) ?? "Level";
+        string? path = s_pendingEditPath;
+        s_pendingEditPath = null;
+        if (path == null && s_document != null)
+        {
+            m_document = s_document;
+        }
+        else
+        {
+            var store = UserLevelStore.ForCurrentRun();
+            m_document = new LevelEditorDocument(new LevelEditorSession(), store) { m_saveTime = m_saveTime };
+            if (path != null) m_document.OpenExternal(path, newName);
+            else m_document.OpenLast(newName);
+            s_document = m_document;
+        }
+        m_document.Session.Refused -= OnRefused;
+        m_document.Session.Refused += OnRefused;
+        m_document.Session.ToolFlashed -= OnToolFlashed;
+        m_document.Session.ToolFlashed += OnToolFlashed;
+        m_document.Session.HintChanged -= OnHintChanged;
+        m_document.Session.HintChanged += OnHintChanged;
+        m_document.Saved -= OnSaved;
+        m_document.Saved += OnSaved;
+        m_checkResult = null;
+        m_checkResultVersion = -1;
+    }
+
+    /// <summary>Another of the player's levels, or a new one: the board, the fields and the history follow.</summary>
+    public void OnDocumentChanged()
+    {
+        m_check.Cancel();
+        m_checkResult = null;
+        m_checkResultVersion = -1;
+        m_board?.Refresh(intro: true);
+        m_lastSpawnVersion = Session?.Version ?? -1;
+        m_lastEditCell = new Vector2I(-1, -1);
+        RefreshUI(force: true);
+        Session?.CurrentLevelEditorTool.OnToolSelected();
+        var seq = Sequencer.Instance;
+        if (seq != null && Session != null) seq.Bpm = Session.Data.Bpm;
+    }
+
+    // --- Tools, hint, selection -----------------------------------------------------------------------------
+
+    private void SetCurrentTool(Tool tool)
+    {
+        var session = Session;
+        if (session == null) return;
+        session.SetCurrentTool(tool);
+        foreach (var button in m_tools)
+        {
+            button.SetSelected(button.ToolType == tool);
+            if (button.ToolType == tool) button.m_tooltip?.MarkChosen();
+        }
+        SelectBoard();
+    }
+
+    public LevelEditorToolButton? ButtonOf(Tool tool)
+    {
+        foreach (var b in m_tools) if (b.ToolType == tool) return b;
+        return null;
+    }
+
+    public void SetHintText(string text)
+    {
+        if (m_hintText == null) return;
+        m_hintText.Value = text;
+        m_hintText.SceneObject.SetActive(text.Length > 0);
+    }
+
+    private void OnHintChanged(string? term) => SetHintText(term == null ? string.Empty : Localiser.Current.Translate(term) ?? LocalisedLabel.MISSING);
+
+    public void SetSelectedLevelObject(LevelObjectData? record) => Session?.SetSelectedLevelObject(record);
+    public LevelObjectData? GetSelectedLevelObject() => Session?.GetSelectedLevelObject();
+
+    private void OnRefused(LevelEditorSession.Refusal refusal)
+    {
+        m_refusalCell = refusal.Cell;
+        m_refusalTime = 0f;
+        SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.CANT_MOVE));
+    }
+
+    private void OnToolFlashed(Tools.LevelEditorTool tool)
+    {
+        foreach (var b in m_tools)
+            if (ReferenceEquals(Session?.GetTool(b.ToolType), tool)) b.Flash();
+    }
+
+    // --- Pointer --------------------------------------------------------------------------------------------
+
+    /// <summary>The board cell under a point given relative to the board's centre, on a board of <paramref name="size"/> (y up).</summary>
+    public static Vector2I GetCellPosition(Vector2 local, Vector2 size)
+    {
+        float u = local.X * LevelData.X_SIZE / size.X + LevelData.X_SIZE * 0.5f;
+        float v = local.Y * LevelData.Y_SIZE / size.Y + LevelData.Y_SIZE * 0.5f;
+        return new Vector2I((int)MathF.Floor(u), LevelData.Y_SIZE - 1 - (int)MathF.Floor(v));
+    }
+
+    /// <summary>The cell under a screen point (pixels, y up) this frame; may lie off the board.</summary>
+    public Vector2I CellAtScreen(Vector2 screen)
+    {
+        float side = m_cellPixels * LevelData.X_SIZE;
+        if (side <= 0f) return new Vector2I(-1, -1);
+        var centre = m_boardOrigin + new Vector2(side * 0.5f);
+        return GetCellPosition(screen - centre, new Vector2(side));
+    }
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!CanEdit) return;
+        m_mouseDown = true;
+        m_cursorShown = false;
+        var cell = CellAtScreen(e.Position);
+        if (cell.IsOnBoard) Session!.PointerDown(cell);
+    }
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        m_mouseDown = false;
+        var session = Session;
+        if (session == null || !session.IsPressed) return;
+        session.PointerUp(CellAtScreen(e.Position));
+        AfterPress();
+    }
+
+    private bool CanEdit => m_open && !m_animating && Session != null && !OverlayShown;
+
+    private bool OverlayShown => (m_popup?.IsShown ?? false) || (m_levelsList?.IsOpen ?? false);
+
+    // --- Per frame ------------------------------------------------------------------------------------------
+
+    protected internal override void Tick()
+    {
+        if (!m_open || m_document == null) return;
+        var session = m_document.Session;
+        float dt = Runtime.Clock.UnscaledDeltaTime;
+        UpdateBoardRect();
+        m_grid?.ResetHighlights();
+        if (m_animating) return;
+        bool overlay = OverlayShown;
+        m_grid?.SetVisible(!overlay);
+        if (overlay)
+        {
+            if (session.IsPressed) session.PointerUp(session.PressCell);
+            HandleOverlayKeys();
+        }
+        else
+        {
+            HandleKeys(session, dt);
+            if (m_mouseDown && session.IsPressed) session.PointerMove(CellAtScreen(Input.MousePosition));
+            if (m_mouseDown && !Input.GetMouseButton(0)) { m_mouseDown = false; session.PointerUp(CellAtScreen(Input.MousePosition)); AfterPress(); }
+            Highlight(session, dt);
+        }
+        m_document.m_saveTime = m_saveTime;
+        m_document.Tick(dt);
+        if (m_savedNotice > 0f) m_savedNotice -= dt;
+        PollCheck();
+        if (m_board != null && session.Version != m_lastSpawnVersion)
+        {
+            m_board.Refresh();
+            m_lastSpawnVersion = session.Version;
+            SoundLastEdit();
+        }
+        RefreshUI(force: false);
+    }
+
+    protected internal override void LateTick()
+    {
+        if (m_open) FitCamera();
+    }
+
+    private void Highlight(LevelEditorSession session, float dt)
+    {
+        var grid = m_grid;
+        if (grid == null) return;
+        var mouse = Input.MousePosition;
+        if (Vector2.DistanceSquared(mouse, m_lastMouse) > 4f) m_cursorShown = false;
+        m_lastMouse = mouse;
+        var colours = ColourSet.Current;
+        bool hasMouse = Input.Source.HasMouse;
+        var under = CellAtScreen(mouse);
+        if (session.IsPressed) under = session.PressCell;
+        if (!m_cursorShown && (hasMouse || session.IsPressed) && under.IsOnBoard) grid.AddHighlight(under);
+        if (m_cursorShown) grid.AddHighlight(session.Cursor, LevelEditorStyle.Accent);
+        if (session.TryGetSelectedCell(out var selected)) grid.AddHighlight(selected, LevelEditorStyle.Selection);
+        DrawLinks(session, grid);
+        if (m_refusalTime < 0.6f)
+        {
+            m_refusalTime += dt;
+            float a = 1f - m_refusalTime / 0.6f;
+            grid.AddHighlight(m_refusalCell, LevelEditorStyle.Refusal.WithAlpha(a));
+        }
+        _ = colours;
+    }
+
+    /// <summary>
+    /// Chords as lines through their members (the board draws no link between neighbours, so the editor always
+    /// shows them), and the line a drag in progress would make.
+    /// </summary>
+    private void DrawLinks(LevelEditorSession session, LevelEditorGrid grid)
+    {
+        var level = session.Level;
+        foreach (var chord in session.Data.m_chords)
+        {
+            Vector2? last = null;
+            m_chordCells.Clear();
+            foreach (var id in chord.Ids)
+                if (level.FindById(id, out var cell) != null) m_chordCells.Add(cell);
+            m_chordCells.Sort(static (a, b) => a.y.CompareTo(b.y));
+            bool crates = chord.Ids.Count > 0 && level.FindById(chord.Ids[0]) is CrateLevelObjectData;
+            foreach (var cell in m_chordCells)
+            {
+                var at = new Vector2(cell.x, cell.y);
+                var colour = crates ? LevelEditorStyle.Text.WithAlpha(0.5f) : ColourSet.Current.GetColour(cell.y).WithAlpha(0.7f);
+                if (last is { } from) grid.AddLink(from, at, colour, 0.07f);
+                last = at;
+            }
+        }
+        switch (session.CurrentLevelEditorTool)
+        {
+            case Tools.ExtendedTargetLevelEditorTool { IsDragging: true } ext:
+            {
+                var from = new Vector2(ext.TargetCell.x, ext.TargetCell.y);
+                var to = new Vector2(ext.ExtendedEndPosition, ext.TargetCell.y);
+                grid.AddLink(from, to, LevelEditorStyle.Accent.WithAlpha(0.85f), 0.1f);
+                grid.AddMarker(to, SpriteAtlas.Default.Get(SpriteAtlas.KNOB), LevelEditorStyle.Accent, 0.6f);
+                break;
+            }
+            case Tools.ChordLevelEditorTool { IsDragging: true } chordTool:
+                grid.AddLink(new Vector2(chordTool.From.x, chordTool.From.y), new Vector2(chordTool.To.x, chordTool.To.y), LevelEditorStyle.Accent.WithAlpha(0.85f), 0.1f);
+                grid.AddMarker(new Vector2(chordTool.To.x, chordTool.To.y), SpriteAtlas.Default.Get(SpriteAtlas.RING), LevelEditorStyle.Accent, 0.5f);
+                break;
+        }
+    }
+
+    private readonly List<Vector2I> m_chordCells = new();
+
+    /// <summary>Where the board is on screen: from the board area the layout gives, through the camera.</summary>
+    private void UpdateBoardRect()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        var tl = camera.WorldToScreenPoint(new Vector3(-0.5f, 0.5f, 0f));
+        var br = camera.WorldToScreenPoint(new Vector3(15.5f, -15.5f, 0f));
+        m_boardOrigin = new Vector2(tl.X, br.Y);
+        m_cellPixels = (br.X - tl.X) / LevelData.X_SIZE;
+        m_grid?.SetBoardRect(m_boardOrigin, m_cellPixels);
+    }
+
+    // --- Camera ---------------------------------------------------------------------------------------------
+
+    private void TakeCamera()
+    {
+        var camera = Camera.Main;
+        if (camera == null || m_cameraTaken) return;
+        m_cameraTaken = true;
+        m_cameraBefore = camera.Transform.Position;
+        m_cameraSizeBefore = camera.OrthographicSize;
+        m_cullingBefore = camera.CullingMask;
+        camera.CullingMask &= ~(1 << INTERFACE_LAYER);
+        m_interfaceCamera?.SceneObject.SetActive(true);
+        var scaler = camera.SceneObject.GetComponent<CameraScaler>();
+        if (scaler != null) scaler.Enabled = false;
+        FitCamera();
+    }
+
+    private void GiveCameraBack()
+    {
+        var camera = Camera.Main;
+        if (camera == null || !m_cameraTaken) return;
+        m_cameraTaken = false;
+        camera.Transform.Position = m_cameraBefore;
+        camera.OrthographicSize = m_cameraSizeBefore;
+        camera.CullingMask = m_cullingBefore;
+        if (m_interfaceCamera != null && !m_interfaceCamera.IsDestroyed) m_interfaceCamera.SceneObject.SetActive(false);
+        var scaler = camera.SceneObject.GetComponent<CameraScaler>();
+        if (scaler != null)
+        {
+            scaler.Enabled = true;
+            scaler.Rescale();
+        }
+        Sequencer.Instance?.Init();
+    }
+
+    /// <summary>Frames the board in the board area the layout leaves free, whatever the window's shape.</summary>
+    private void FitCamera()
+    {
+        var camera = Camera.Main;
+        if (camera == null || m_canvas == null || m_boardAreaRect == null || camera.PixelHeight <= 0) return;
+        float refHeight = m_canvas.ReferenceHeight > 0f ? m_canvas.ReferenceHeight : camera.PixelHeight;
+        var area = m_boardAreaRect();
+        float side = MathF.Min(area.Width, area.Height);
+        if (side <= 1f) return;
+        float k = BOARD_VIEW_UNITS / side;
+        var centre = area.Centre;
+        float size = refHeight * 0.5f * k;
+        var pos = new Vector3(7.5f - centre.X * k, -7.5f - centre.Y * k, camera.Transform.Position.Z);
+        bool changed = MathF.Abs(camera.OrthographicSize - size) > 1e-4f || Vector3.DistanceSquared(camera.Transform.Position, pos) > 1e-8f;
+        camera.OrthographicSize = size;
+        camera.Transform.Position = pos;
+        if (m_interfaceCamera != null)
+        {
+            m_interfaceCamera.OrthographicSize = size;
+            m_interfaceCamera.Transform.Position = pos;
+        }
+        if (changed) Sequencer.Instance?.Init();
+    }
+
+    // --- Keys -----------------------------------------------------------------------------------------------
+
+    private bool TextFieldFocused => m_levelName?.IsFocused == true || m_parMoves?.IsFocused == true || m_parLoops?.IsFocused == true || m_tempo?.IsFocused == true;
+
+    private void HandleKeys(LevelEditorSession session, float dt)
+    {
+        if (TextFieldFocused) return;
+        bool ctrl = Input.GetKey(Key.Control);
+        if (ctrl)
+        {
+            if (Input.GetKeyDown(Key.Z)) { if (Input.GetKey(Key.Shift)) Redo(); else Undo(); }
+            else if (Input.GetKeyDown(Key.Y)) Redo();
+            else if (Input.GetKeyDown(Key.S)) Save(explicitly: true);
+            return;
+        }
+        foreach (var (tool, key) in ToolKeys)
+            if (Input.GetKeyDown(key)) { SetCurrentTool(tool); return; }
+        if (Input.GetKeyDown(Key.Escape)) { Leave(); return; }
+        if (Input.GetKeyDown(Key.P)) { PlayTest(); return; }
+        if (Input.GetKeyDown(Key.C)) { StartCheck(); return; }
+        if (Input.GetKeyDown(Key.L)) { ToggleLevels(); return; }
+
+        if (Input.GetKeyDown(Key.Space))
+        {
+            m_cursorShown = true;
+            session.CursorDown();
+        }
+        MoveCursorByKeys(session, dt);
+        if (Input.GetKeyUp(Key.Space) && session.IsPressed && !m_mouseDown)
+        {
+            session.CursorUp();
+            AfterPress();
+        }
+        var selected = EventSystem.Current?.CurrentSelected;
+        if (selected == null || selected.GetComponent<InputField>() == null) SelectBoard();
+    }
+
+    private void MoveCursorByKeys(LevelEditorSession session, float dt)
+    {
+        Key held = Key.None;
+        foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
+            if (Input.GetKey(k)) { held = k; if (Input.GetKeyDown(k)) break; }
+        bool fresh = held != Key.None && Input.GetKeyDown(held);
+        if (held == Key.None) { m_heldArrow = Key.None; return; }
+        if (fresh || held != m_heldArrow)
+        {
+            m_heldArrow = held;
+            m_arrowClock = -KEY_REPEAT_DELAY;
+        }
+        else
+        {
+            m_arrowClock += dt;
+            if (m_arrowClock < KEY_REPEAT_INTERVAL) return;
+            m_arrowClock -= KEY_REPEAT_INTERVAL;
+        }
+        m_cursorShown = true;
+        var (dx, dy) = held switch { Key.Up => (0, -1), Key.Down => (0, 1), Key.Left => (-1, 0), _ => (1, 0) };
+        session.MoveCursor(dx, dy);
+    }
+
+    private void HandleOverlayKeys()
+    {
+        if (TextFieldFocused) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (m_popup?.IsShown == true) m_popup.Answer(false);
+            else m_levelsList?.Close();
+        }
+    }
+
+    private void SelectBoard()
+    {
+        var events = EventSystem.Current;
+        if (events == null || m_boardArea == null) return;
+        events.FirstSelected = m_boardArea.SceneObject;
+        if (events.CurrentSelected != m_boardArea.SceneObject) events.SetSelected(m_boardArea.SceneObject);
+    }
+
+    // --- Edits and their echo -------------------------------------------------------------------------------
+
+    private void AfterPress()
+    {
+        var session = Session;
+        if (session == null) return;
+        m_lastEditCell = session.PressCell;
+    }
+
+    /// <summary>The cell just edited sounds as its row would: a placed target its goal note, a crate its pluck.</summary>
+    private void SoundLastEdit()
+    {
+        var board = RuntimeLevel;
+        var session = Session;
+        if (board == null || session == null) return;
+        var cell = session.IsPressed ? session.PressCell : m_lastEditCell;
+        if (!cell.IsOnBoard) return;
+        var list = board.GetObjects(cell);
+        if (list.Count == 0)
+        {
+            SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.UI_HOVER));
+            return;
+        }
+        list[^1].Play(0f);
+    }
+
+    public bool Undo()
+    {
+        var session = Session;
+        if (session == null || !session.Undo()) return false;
+        AfterHistoryStep();
+        return true;
+    }
+
+    public bool Redo()
+    {
+        var session = Session;
+        if (session == null || !session.Redo()) return false;
+        AfterHistoryStep();
+        return true;
+    }
+
+    private void AfterHistoryStep()
+    {
+        m_lastEditCell = new Vector2I(-1, -1);
+        SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.UI_TAP));
+    }
+
+    private void OnNameEdited(string value)
+    {
+        if (m_ignoreCallbacks || m_document == null) return;
+        if (!string.IsNullOrWhiteSpace(value)) m_document.Rename(value);
+        RefreshUI(force: true);
+    }
+
+    private void OnNumberEdited(string value, Action<int> set)
+    {
+        if (m_ignoreCallbacks) return;
+        if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) set(n);
+        RefreshUI(force: true);
+        var seq = Sequencer.Instance;
+        if (seq != null && Session != null) seq.Bpm = Session.Data.Bpm;
+    }
+
+    // --- Saving, checking, playing, leaving -----------------------------------------------------------------
+
+    /// <summary>Saves now; asked for by the player, it says so (and why the level is still a draft, if it is).</summary>
+    public bool Save(bool explicitly)
+    {
+        if (m_document == null) return false;
+        var session = m_document.Session;
+        if (session.IsPressed) return false;
+        bool ok = m_document.Save();
+        if (explicitly) SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(ok ? SynthBank.Names.UI_SUBMIT : SynthBank.Names.CANT_MOVE));
+        return ok;
+    }
+
+    private void OnSaved() => m_savedNotice = SAVED_NOTICE_SECONDS;
+
+    /// <summary>Proves the level on a worker thread; the status line shows progress and then the answer.</summary>
+    public void StartCheck()
+    {
+        var session = Session;
+        if (session == null) return;
+        if (!LevelValidity.IsPlayable(session.Data))
+        {
+            m_checkButton?.SceneObject.GetComponent<LevelEditorFlash>()?.Flash();
+            SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.CANT_MOVE));
+            return;
+        }
+        m_checkResult = null;
+        m_check.Start(session.Data, session.Version);
+        SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.UI_SELECT));
+    }
+
+    private void PollCheck()
+    {
+        var session = Session;
+        if (session == null) return;
+        if (m_check.Status == LevelCheck.State.Running && m_check.Version != session.Version)
+        {
+            // The level changed under the check: its answer would be about another level.
+            m_check.Cancel();
+            return;
+        }
+        if (m_check.Status != LevelCheck.State.Done) return;
+        var result = m_check.Result;
+        int version = m_check.Version;
+        m_check.Cancel();
+        if (result == null || result.Status == SolveStatus.Cancelled) return;
+        m_checkResult = result;
+        if (result.Solved)
+        {
+            int moves = result.Moves.Count;
+            var data = session.Data;
+            if (version == session.Version && (data.m_parMoves == 0 || data.m_parSequencerLoops == 0))
+            {
+                session.Edit(d =>
+                {
+                    if (d.m_parMoves == 0) d.m_parMoves = moves;
+                    if (d.m_parSequencerLoops == 0) d.m_parSequencerLoops = Pars.LoopPar(moves);
+                });
+            }
+            SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.LEVEL_UNLOCKED));
+        }
+        else
+        {
+            SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.BLOCKED));
+        }
+        m_checkResultVersion = session.Version;
+    }
+
+    /// <summary>Plays the level as the game would; leaving it comes back here on the same level.</summary>
+    public void PlayTest()
+    {
+        var session = Session;
+        var states = GameStateManager.Instance;
+        if (session == null || m_document == null) return;
+        if (!LevelValidity.IsPlayable(session.Data) || states == null)
+        {
+            m_playButton?.SceneObject.GetComponent<LevelEditorFlash>()?.Flash();
+            SoundPlayer.Instance?.PlayUIAudio(SynthClips.Studio.Get(SynthBank.Names.CANT_MOVE));
+            return;
+        }
+        m_document.Save();
+        var level = LevelFile.Read(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(session.Data)), session.Data.AssetName, session.Data.AssetName);
+        if (level == null) return;
+        level.IsUserLevel = true;
+        m_playing = true;
+        Close();
+        states.LoadLevel(level, NAME);
+    }
+
+    /// <summary>Back: saves and leaves the editor.</summary>
+    public void Leave()
+    {
+        if (!m_open || m_animating) return;
+        Close();
+        m_onClose?.Invoke();
+    }
+
+    private void ToggleLevels()
+    {
+        if (m_levelsList == null) return;
+        if (m_levelsList.IsOpen) m_levelsList.Close();
+        else
+        {
+            if (m_document?.IsDirty == true) m_document.Save();
+            m_levelsList.Open();
+        }
+    }
+
+    /// <summary>Asks a yes/no question over the screen; <paramref name="answer"/> hears the reply.</summary>
+    public void Ask(string text, string yesTerm, Action<bool> answer) => m_popup?.Show(text, yesTerm, answer);
+
+    // --- What the screen shows ------------------------------------------------------------------------------
+
+    private void RefreshUI(bool force)
+    {
+        var session = Session;
+        if (session == null || m_document == null) return;
+        if (force || session.Version != m_uiVersion)
+        {
+            m_uiVersion = session.Version;
+            m_ignoreCallbacks = true;
+            var data = session.Data;
+            if (m_levelName != null && !m_levelName.IsFocused) m_levelName.Value = m_document.Name;
+            if (m_parMoves != null && !m_parMoves.IsFocused) m_parMoves.Value = Number(data.m_parMoves);
+            if (m_parLoops != null && !m_parLoops.IsFocused) m_parLoops.Value = Number(data.m_parSequencerLoops);
+            if (m_tempo != null && !m_tempo.IsFocused) m_tempo.Value = Number((int)MathF.Round(data.m_bpm));
+            m_ignoreCallbacks = false;
+        }
+        if (m_undoButton != null) m_undoButton.Interactable = session.CanUndo;
+        if (m_redoButton != null) m_redoButton.Interactable = session.CanRedo;
+        RefreshStatus(session);
+        if (m_savedText != null)
+        {
+            string term = m_document.IsDirty ? "LevelEditor/Status/Editing" : m_savedNotice > 0f ? "LevelEditor/Status/Saved" : "LevelEditor/Status/AllSaved";
+            m_savedText.Value = Localiser.Current.Translate(term) ?? LocalisedLabel.MISSING;
+        }
+    }
+
+    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The status line: a running check, its answer for the level as it is, or why the level cannot be played yet.</summary>
+    private void RefreshStatus(LevelEditorSession session)
+    {
+        if (m_statusText == null) return;
+        var loc = Localiser.Current;
+        string text;
+        Colour colour;
+        if (m_check.Status == LevelCheck.State.Running)
+        {
+            text = loc.Format("LevelEditor/Check/Running", FormatCount(m_check.Explored)) ?? LocalisedLabel.MISSING;
+            colour = LevelEditorStyle.TextDim;
+        }
+        else if (m_checkResult != null && m_checkResultVersion == session.Version)
+        {
+            var r = m_checkResult;
+            (text, colour) = r.Status switch
+            {
+                SolveStatus.Solved => (loc.Format("LevelEditor/Check/Solved", r.Moves.Count) ?? LocalisedLabel.MISSING, LevelEditorStyle.Good),
+                SolveStatus.NoSolution => (loc.Translate("LevelEditor/Check/NoSolution") ?? LocalisedLabel.MISSING, LevelEditorStyle.Refusal),
+                SolveStatus.TooLarge => (loc.Format("LevelEditor/Check/TooLarge", FormatCount(r.States)) ?? LocalisedLabel.MISSING, LevelEditorStyle.Warning),
+                _ => (loc.Translate("LevelEditor/Check/Invalid") ?? LocalisedLabel.MISSING, LevelEditorStyle.Warning),
+            };
+        }
+        else
+        {
+            var faults = LevelValidity.Check(session.Data);
+            if (faults.Count == 0)
+            {
+                text = loc.Translate("LevelEditor/Status/Playable") ?? LocalisedLabel.MISSING;
+                colour = LevelEditorStyle.TextDim;
+            }
+            else
+            {
+                text = FaultText(faults[0]);
+                if (faults.Count > 1) text += "  " + (loc.Format("LevelEditor/Status/More", faults.Count - 1) ?? "");
+                colour = LevelEditorStyle.Warning;
+            }
+        }
+        m_statusText.Value = text;
+        m_statusText.Colour = colour;
+        if (m_statusIcon != null) m_statusIcon.Colour = colour;
+        bool playable = LevelValidity.IsPlayable(session.Data);
+        if (m_playButton != null) m_playButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
+        if (m_checkButton != null) m_checkButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
+    }
+
+    /// <summary>A fault in the player's language.</summary>
+    public static string FaultText(LevelValidity.Fault fault)
+        => Localiser.Current.Format(fault.Term, fault.A, fault.B, fault.C) ?? LocalisedLabel.MISSING;
+
+    private static string FormatCount(long n)
+        => n >= 1_000_000 ? (n / 1_000_000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + "M"
+            : n >= 1000 ? (n / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + "k"
+            : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    protected internal override void OnDestroyed()
+    {
+        if (m_open)
+        {
+            // The scene went away under an open editor (a play-test unloads it): the level is already saved.
+            s_isActive = false;
+            m_check.Cancel();
+            GiveCameraBack();
+        }
     }
 }

@@ -86,6 +86,7 @@ public static class ShapePainter
         var play = new[] { new Vector2(-H * 0.45f, H * 0.6f), new Vector2(H * 0.65f, 0f), new Vector2(-H * 0.45f, -H * 0.6f) };
         float deg = MathF.PI / 180f;
         var undoHead = ArrowHead(new Vector2(MathF.Cos(200 * deg), MathF.Sin(200 * deg)) * H * 0.55f, new Vector2(0.2f, -1f), H * 0.3f);
+        var redoHead = ArrowHead(new Vector2(MathF.Cos(-20 * deg), MathF.Sin(-20 * deg)) * H * 0.55f, new Vector2(-0.2f, -1f), H * 0.3f);
         var restartHead = ArrowHead(new Vector2(MathF.Cos(100 * deg), MathF.Sin(100 * deg)) * H * 0.55f, new Vector2(-1f, -0.1f), H * 0.3f);
 
         return new SpriteAtlas.Builder()
@@ -126,6 +127,11 @@ public static class ShapePainter
             .Add(SpriteAtlas.ICON_ARROW_LEFT, C, C, p => Coverage(Polygon(new Vector2(-p.X, p.Y), arrow)))
             .Add(SpriteAtlas.ICON_CHEVRON_LEFT, C, C, p => Coverage(Chevron(new Vector2(-p.X, p.Y), H)))
             .Add(SpriteAtlas.ICON_CHEVRON_RIGHT, C, C, p => Coverage(Chevron(p, H)))
+            .Add(SpriteAtlas.ICON_REDO, C, C, p => MathF.Max(Coverage(Arc(p, H * 0.55f, 50 * deg, -20 * deg, 4.5f)), Coverage(Polygon(p, redoHead))))
+            .Add(SpriteAtlas.ICON_CHECK, C, C, p => Coverage(MathF.Min(Segment(p, new Vector2(-H * 0.55f, 0f), new Vector2(-H * 0.15f, -H * 0.42f), 4.5f),
+                Segment(p, new Vector2(-H * 0.15f, -H * 0.42f), new Vector2(H * 0.6f, H * 0.45f), 4.5f))))
+            .Add(SpriteAtlas.ICON_CROSS, C, C, p => Coverage(MathF.Min(Segment(p, new Vector2(-H * 0.5f, -H * 0.5f), new Vector2(H * 0.5f, H * 0.5f), 4.5f),
+                Segment(p, new Vector2(-H * 0.5f, H * 0.5f), new Vector2(H * 0.5f, -H * 0.5f), 4.5f))))
             .Build("Shapes", SpriteAtlas.CELL_PIXELS);
     }
 

@@ -29,6 +29,9 @@ public sealed class SpriteAtlas
     public const string ICON_ARROW_LEFT = "IconArrowLeft";
     public const string ICON_CHEVRON_LEFT = "IconChevronLeft";
     public const string ICON_CHEVRON_RIGHT = "IconChevronRight";
+    public const string ICON_REDO = "IconRedo";
+    public const string ICON_CHECK = "IconCheck";
+    public const string ICON_CROSS = "IconCross";
 
     /// <summary>Pixels of one board cell in the default atlas: a cell-sized sprite is one world unit.</summary>
     public const int CELL_PIXELS = 64;

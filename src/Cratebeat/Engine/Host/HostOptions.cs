@@ -8,7 +8,7 @@ public sealed class HostOptions
     public const string USAGE =
         "usage: Cratebeat [--level NAME | --level-file PATH] [--scene NAME] [--headless] [--frames N] [--seed N] " +
         "[--play MOVES|solution] [--screenshot FILE.png] [--record-audio FILE.wav] [--data-dir DIR] [--stats] " +
-        "[--width W] [--height H] [--keys ITEMS]";
+        "[--width W] [--height H] [--keys ITEMS] [--edit PATH]";
     public const string PLAY_SOLUTION = "solution";
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
@@ -18,6 +18,8 @@ public sealed class HostOptions
 
     public string? Level { get; private set; }
     public string? LevelFile { get; private set; }
+    /// <summary>A level file to open in the editor (--edit); a missing one starts a new level kept there.</summary>
+    public string? EditFile { get; private set; }
     public string? Scene { get; private set; }
     public bool Headless { get; private set; }
     /// <summary>Quit after this many frames; null runs until the window closes or something quits.</summary>
@@ -68,6 +70,7 @@ public sealed class HostOptions
                 "--level" => Value(args, ref i, opt, v => Name(v, opt, x => Level = x)),
                 "--scene" => Value(args, ref i, opt, v => Name(v, opt, x => Scene = x)),
                 "--level-file" => Value(args, ref i, opt, v => FilePath(v, opt, null, x => LevelFile = x)),
+                "--edit" => Value(args, ref i, opt, v => FilePath(v, opt, null, x => EditFile = x)),
                 "--screenshot" => Value(args, ref i, opt, v => FilePath(v, opt, ".png", x => Screenshot = x)),
                 "--record-audio" => Value(args, ref i, opt, v => FilePath(v, opt, ".wav", x => RecordAudio = x)),
                 "--data-dir" => Value(args, ref i, opt, v => FilePath(v, opt, null, x => DataDir = x)),
@@ -82,6 +85,7 @@ public sealed class HostOptions
             if (problem != null) return problem;
         }
         if (Level != null && LevelFile != null) return "--level and --level-file cannot be used together";
+        if (EditFile != null && (Level != null || LevelFile != null)) return "--edit cannot be used with --level or --level-file";
         return null;
     }
 
