@@ -153,7 +153,7 @@ public sealed class LevelEditorLevelList : Component
         var doc = Document;
         if (doc == null || !doc.IsStored || m_screen == null) return;
         string question = Localiser.Current.Format("LevelEditor/List/DeleteQuestion", doc.Name) ?? doc.Name;
-        m_screen.Ask(question, "LevelEditor/List/Delete", yes =>
+        m_screen.Ask("LevelEditor/List/DeleteQuestion", question, yes =>
         {
             if (!yes) return;
             if (doc.Delete(NewName)) m_screen.OnDocumentChanged();

@@ -87,7 +87,7 @@ public sealed class LevelEditorMenuScreen : Component
     public Button? m_playButton;
     public Button? m_saveButton;
     public LevelEditorLevelList? m_levelsList;
-    public LevelEditorPopup? m_popup;
+    public UI.Popup? m_popup;
     public Func<LayoutRect>? m_boardAreaRect;
     public Action? m_onClose;
     public float m_saveTime = 5f;
@@ -364,7 +364,7 @@ public sealed class LevelEditorMenuScreen : Component
 
     private bool CanEdit => m_open && !m_animating && Session != null && !OverlayShown;
 
-    private bool OverlayShown => (m_popup?.IsShown ?? false) || (m_levelsList?.IsOpen ?? false);
+    private bool OverlayShown => (m_popup?.IsActive ?? false) || (m_levelsList?.IsOpen ?? false);
 
     // --- Per frame ------------------------------------------------------------------------------------------
 
@@ -608,11 +608,9 @@ public sealed class LevelEditorMenuScreen : Component
     private void HandleOverlayKeys()
     {
         if (TextFieldFocused) return;
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            if (m_popup?.IsShown == true) m_popup.Answer(false);
-            else m_levelsList?.Close();
-        }
+        // The popup answers back itself; only the list behind it is closed from here.
+        if (m_popup?.IsActive == true || UI.Popup.IsCancelTaken) return;
+        if (Input.GetKeyDown(Key.Escape)) m_levelsList?.Close();
     }
 
     private void SelectBoard()
@@ -795,8 +793,20 @@ public sealed class LevelEditorMenuScreen : Component
         }
     }
 
-    /// <summary>Asks a yes/no question over the screen; <paramref name="answer"/> hears the reply.</summary>
-    public void Ask(string text, string yesTerm, Action<bool> answer) => m_popup?.Show(text, yesTerm, answer);
+    /// <summary>Asks a yes/no question over the screen (<paramref name="term"/>, filled with <paramref name="text"/>); <paramref name="answer"/> hears the reply.</summary>
+    public void Ask(string term, string text, Action<bool> answer)
+    {
+        var popup = m_popup;
+        if (popup == null) return;
+        void Closed(UI.Popup.Result result)
+        {
+            popup.CloseHandler -= Closed;
+            answer(result == UI.Popup.Result.Yes);
+        }
+        popup.CloseHandler += Closed;
+        popup.Show(term, showOk: true, showCancel: true);
+        popup.SetText(text);
+    }
 
     // --- What the screen shows ------------------------------------------------------------------------------
 

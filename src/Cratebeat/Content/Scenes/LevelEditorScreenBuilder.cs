@@ -72,7 +72,8 @@ public static class LevelEditorScreenBuilder
         var tools = BuildToolbar(root.Transform, layout, fields);
         BuildActions(root.Transform, layout, fields);
         var list = BuildLevelList(root.Transform);
-        var popup = LevelEditorPopup.Build(root.Transform);
+        var popup = Templates.PopupTemplate.Build(root.Transform);
+        popup.Hide();
 
         var screen = root.SceneObject.AddComponent<LevelEditorMenuScreen>();
         screen.m_canvas = canvas;

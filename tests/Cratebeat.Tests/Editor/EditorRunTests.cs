@@ -1,0 +1,98 @@
+using Cratebeat.Board;
+using Cratebeat.Editor;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Host;
+using Cratebeat.Engine.Input;
+using Cratebeat.Level;
+using Xunit;
+
+namespace Cratebeat.Tests.Editor;
+
+/// <summary>
+/// Whole headless runs of the game with the editor open from the command line: a level drawn with the keys alone,
+/// saved, and then played from its file.
+/// </summary>
+public sealed class EditorRunTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "cratebeat-editor-run-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> m_errors = new();
+    private readonly Action<Log.Channel, string> m_sink;
+    private readonly global::Cratebeat.Engine.UI.ITextMeasure? m_metrics = global::Cratebeat.Engine.UI.Text.Metrics;
+    private readonly global::Cratebeat.Engine.Localisation.Localiser? m_localiser = global::Cratebeat.Engine.Localisation.Localiser.Current;
+
+    public EditorRunTests()
+    {
+        m_sink = (c, line) => { if (c == Log.Channel.Error) m_errors.Add(line); };
+        Log.AddSink(m_sink);
+    }
+
+    public void Dispose()
+    {
+        global::Cratebeat.Engine.UI.Text.Metrics = m_metrics!;
+        global::Cratebeat.Engine.Localisation.Localiser.Current = m_localiser!;
+        Log.RemoveSink(m_sink);
+        Preferences.Open(null);
+        LevelEditorMenuScreen.PendingEditPath = null;
+        try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Presses keys through the headless input: a number waits that many frames, "Ctrl+S" holds Control with S.</summary>
+    private sealed class Keys : IHostModule
+    {
+        private readonly Queue<string> m_items;
+        private GameHost? m_host;
+        private int m_wait;
+        public Keys(string script) { m_items = new Queue<string>(script.Split(' ', StringSplitOptions.RemoveEmptyEntries)); }
+        public bool Done => m_items.Count == 0 && m_wait == 0;
+        public void OnHostStarted(GameHost host) => m_host = host;
+        public void OnAfterFrame() { }
+        public void OnHostStopping() { }
+        public void OnBeforeFrame()
+        {
+            if (m_wait > 0) { m_wait--; return; }
+            if (m_items.Count == 0) { m_host!.RequestQuit(GameHost.EXIT_OK); return; }
+            var input = m_host!.ScriptedInput!;
+            string item = m_items.Dequeue();
+            if (int.TryParse(item, out int frames)) { m_wait = frames; return; }
+            var keys = item.Split('+').Select(k => k == "Ctrl" ? Key.Control : Enum.Parse<Key>(k)).ToArray();
+            // Held for two frames, let go together, then a frame's rest before the next.
+            input.After(0, s => { foreach (var k in keys) s.Hold(k); });
+            input.After(2, s => { foreach (var k in keys) s.Release(k); });
+            m_wait = 3;
+        }
+    }
+
+    private (string Summary, int Code) Run(IHostModule? extra, params string[] args)
+    {
+        var all = new List<string> { "--headless", "--data-dir", m_dir };
+        all.AddRange(args);
+        if (!all.Contains("--frames") && !all.Contains("--play")) all.AddRange(new[] { "--frames", "5000" });
+        Assert.True(HostOptions.TryParse(all, out var options, out string error), error);
+        var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
+        host.AddModule(new global::Cratebeat.Engine.Audio.AudioModule());
+        if (extra != null) host.AddModule(extra);
+        var moves = MovePlayer.FromOptions(options);
+        if (moves != null) host.AddModule(moves);
+        int code = host.Run();
+        return (host.BuildSummary(), code);
+    }
+
+    [Fact]
+    public void A_level_drawn_with_the_keys_is_saved_to_the_file_named_and_plays_from_it()
+    {
+        string file = Path.Combine(m_dir, "new.json");
+        var keys = new Keys("120 Digit1 Space Right Space Right Space Right Space Digit2 Left Left Left Space Digit4 Right Space Digit3 Right Right Space Ctrl+S 60");
+        Run(keys, "--edit", file);
+        Assert.True(keys.Done, "the key script ran out of frames");
+        Assert.Empty(m_errors);
+        var level = LevelFile.LoadFile(file);
+        Assert.NotNull(level);
+        Assert.Empty(LevelValidity.Check(level!));
+        Assert.Equal(new[] { "@$-." }, EditorBoards.Draw(level!, 4, 1));
+
+        var (summary, code) = Run(null, "--level-file", file, "--play", "RR");
+        Assert.Equal(GameHost.EXIT_OK, code);
+        Assert.Contains("complete=true", summary);
+        Assert.Contains("moves=2", summary);
+    }
+}
