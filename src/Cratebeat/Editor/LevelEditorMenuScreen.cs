@@ -20,7 +20,7 @@ namespace Cratebeat.Editor;
 /// the edit cursor, moved by the arrow keys, with Space) go to the current tool; every change can be undone;
 /// the level is saved as it is edited, checked by the solver on request and play-tested as the game plays it.
 /// </summary>
-public sealed class LevelEditorMenuScreen : Component
+public sealed class LevelEditorMenuScreen : UI.MenuScreen
 {
     /// <summary>The toolbar's tools.</summary>
     public enum Tool
@@ -79,7 +79,6 @@ public sealed class LevelEditorMenuScreen : Component
     public InputField? m_parMoves;
     public InputField? m_parLoops;
     public InputField? m_tempo;
-    public Button? m_backButton;
     public Button? m_levelsButton;
     public Button? m_undoButton;
     public Button? m_redoButton;
@@ -89,7 +88,6 @@ public sealed class LevelEditorMenuScreen : Component
     public LevelEditorLevelList? m_levelsList;
     public UI.Popup? m_popup;
     public Func<LayoutRect>? m_boardAreaRect;
-    public Action? m_onClose;
     public float m_saveTime = 5f;
 
     private LevelEditorDocument? m_document;
@@ -134,10 +132,18 @@ public sealed class LevelEditorMenuScreen : Component
 
     // --- Screen life ----------------------------------------------------------------------------------------
 
+    private bool m_bound;
+
     /// <summary>Wires the toolbar, the fields and the buttons; the screen starts hidden.</summary>
-    public void Init(Canvas? parentCanvas)
+    public override void Init(Canvas? parentCanvas)
     {
+        // The screen's items slide within its own canvas, which its own camera draws.
         m_canvas ??= parentCanvas;
+        base.Init(m_canvas);
+        // Opened from the command line, the menus come straight here.
+        if (s_pendingEditPath != null && GameStateManager.Instance != null) GameStateManager.Instance.ReturnMenu = NAME;
+        if (m_bound) return;
+        m_bound = true;
         m_grid?.Init();
         m_levelRoot?.SetActive(false);
         if (m_levelRoot != null) m_board?.Init(m_levelRoot.Transform);
@@ -157,13 +163,12 @@ public sealed class LevelEditorMenuScreen : Component
         m_levelsList?.Init(this);
         m_popup?.Hide();
         SetHintText(string.Empty);
-        SceneObject.SetActive(false);
     }
 
     /// <summary>Opens the editor on the pending file, else the level left last time (kept across a play-test), else the last one edited.</summary>
-    public void OnStartAnimateIn()
+    public override void OnStartAnimateIn()
     {
-        SceneObject.SetActive(true);
+        base.OnStartAnimateIn();
         s_isActive = true;
         m_open = true;
         m_animating = true;
@@ -181,8 +186,9 @@ public sealed class LevelEditorMenuScreen : Component
         RefreshUI(force: true);
     }
 
-    public void OnEndAnimateIn()
+    public override void OnEndAnimateIn()
     {
+        base.OnEndAnimateIn();
         m_animating = false;
         m_grid?.SetVisible(true);
         m_grid?.Flash();
@@ -195,8 +201,10 @@ public sealed class LevelEditorMenuScreen : Component
         }
     }
 
-    public void OnStartAnimateOut()
+    public override void OnStartAnimateOut()
     {
+        base.OnStartAnimateOut();
+        m_animating = true;
         m_grid?.OnStartAnimateOut();
         s_isActive = false;
         m_check.Cancel();
@@ -204,35 +212,22 @@ public sealed class LevelEditorMenuScreen : Component
         Sequencer.Instance?.FadeOut(0.4f);
     }
 
-    public void OnEndAnimateOut()
+    public override void OnEndAnimateOut()
     {
+        base.OnEndAnimateOut();
         m_open = false;
+        m_animating = false;
         m_levelRoot?.SetActive(false);
         m_board?.Hide();
         GiveCameraBack();
         m_levelsList?.Close();
         m_popup?.Hide();
-        SceneObject.SetActive(false);
         if (!m_playing)
         {
             // Left for good (not for a play-test): the next opening starts from the last edited level.
             s_document = null;
             m_document = null;
         }
-    }
-
-    /// <summary>Opens and closes at once (the menus animate their screens; this screen alone does not).</summary>
-    public void Open()
-    {
-        OnStartAnimateIn();
-        OnEndAnimateIn();
-    }
-
-    public void Close()
-    {
-        if (!m_open) return;
-        OnStartAnimateOut();
-        OnEndAnimateOut();
     }
 
     private void OpenDocument()
@@ -366,10 +361,20 @@ public sealed class LevelEditorMenuScreen : Component
 
     private bool OverlayShown => (m_popup?.IsActive ?? false) || (m_levelsList?.IsOpen ?? false);
 
+    /// <summary>Back leaves the editor, but not while a name or number is being typed, nor while the list or a question is up.</summary>
+    public override void CheckBackButton()
+    {
+        if (TextFieldFocused || m_fieldFocusedLastFrame || OverlayShown || UI.Popup.IsCancelTaken || m_animating) return;
+        base.CheckBackButton();
+    }
+
+    private bool m_fieldFocusedLastFrame;
+
     // --- Per frame ------------------------------------------------------------------------------------------
 
     protected internal override void Tick()
     {
+        base.Tick();
         if (!m_open || m_document == null) return;
         var session = m_document.Session;
         float dt = Runtime.Clock.UnscaledDeltaTime;
@@ -401,6 +406,7 @@ public sealed class LevelEditorMenuScreen : Component
             SoundLastEdit();
         }
         RefreshUI(force: false);
+        m_fieldFocusedLastFrame = TextFieldFocused;
     }
 
     protected internal override void LateTick()
@@ -562,7 +568,6 @@ public sealed class LevelEditorMenuScreen : Component
         }
         foreach (var (tool, key) in ToolKeys)
             if (Input.GetKeyDown(key)) { SetCurrentTool(tool); return; }
-        if (Input.GetKeyDown(Key.Escape)) { Leave(); return; }
         if (Input.GetKeyDown(Key.P)) { PlayTest(); return; }
         if (Input.GetKeyDown(Key.C)) { StartCheck(); return; }
         if (Input.GetKeyDown(Key.L)) { ToggleLevels(); return; }
@@ -769,17 +774,19 @@ public sealed class LevelEditorMenuScreen : Component
         var level = LevelFile.Read(System.Text.Encoding.UTF8.GetBytes(LevelFile.Write(session.Data)), session.Data.AssetName, session.Data.AssetName);
         if (level == null) return;
         level.IsUserLevel = true;
+        var menus = UI.MenuManager.Instance;
+        if (menus == null || menus.IsAnimating || m_animating) return;
         m_playing = true;
-        Close();
-        states.LoadLevel(level, NAME);
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.PreLoadLevel, null);
+        // The screen leaves through the menus first; the level opens once it has gone.
+        if (menus.ChangeMenu("", () => states.LoadLevel(level, NAME)) == null) m_playing = false;
     }
 
-    /// <summary>Back: saves and leaves the editor.</summary>
+    /// <summary>Back: saves and leaves the editor for the main menu.</summary>
     public void Leave()
     {
         if (!m_open || m_animating) return;
-        Close();
-        m_onClose?.Invoke();
+        ChangeMenu(UI.MenuNames.MAIN_MENU);
     }
 
     private void ToggleLevels()

@@ -12,7 +12,7 @@ namespace Cratebeat.Content.Scenes;
 /// <summary>
 /// Builds the level editor screen: its canvas, the board area, the level's name, pars and tempo, the status
 /// line, the toolbar with its tooltips, the actions, the list of the player's levels and the yes/no popup.
-/// The screen is returned hidden; <see cref="LevelEditorMenuScreen.Open"/> shows it.
+/// The screen is returned for the menu manager to show as "LevelEditor".
 /// </summary>
 public static class LevelEditorScreenBuilder
 {
@@ -27,7 +27,8 @@ public static class LevelEditorScreenBuilder
         (Tool.Select, "Select"), (Tool.Clear, "Clear"),
     };
 
-    public static LevelEditorMenuScreen Build(Transform? parent = null)
+    /// <summary>The screen, for the menus to register; its canvas, camera and board are objects of the scene being built.</summary>
+    public static LevelEditorMenuScreen Build()
     {
         // The interface draws through its own camera over the finished picture, so the board's glow never
         // blurs a label. The canvas is a root object: a root canvas follows its camera.
@@ -49,9 +50,14 @@ public static class LevelEditorScreenBuilder
         var layout = root.SceneObject.AddComponent<LevelEditorLayout>();
         layout.m_canvas = canvas;
 
+        // The two halves slide in as the screen opens: the level's side from the left, the tools' from the right.
+        var left = UIRect.Create("LevelSide", root.Transform);
+        left.Stretch();
+        var right = UIRect.Create("ToolsRightSide", root.Transform);
+        right.Stretch();
         // Behind everything: the two side cards of a wide window.
-        layout.m_sidePanelLeft = Card(root.Transform, "LeftPanel");
-        layout.m_sidePanelRight = Card(root.Transform, "RightPanel");
+        layout.m_sidePanelLeft = Card(left.Transform, "LeftPanel");
+        layout.m_sidePanelRight = Card(right.Transform, "RightPanel");
 
         var boardArea = UIRect.Create("BoardArea", root.Transform);
         var hit = boardArea.SceneObject.AddComponent<Image>();
@@ -59,18 +65,18 @@ public static class LevelEditorScreenBuilder
         var area = boardArea.SceneObject.AddComponent<LevelEditorBoardArea>();
         layout.m_boardArea = boardArea;
 
-        var levelRoot = SceneObject.Create("EditedLevel", parent);
+        var levelRoot = SceneObject.Create("EditedLevel");
         var board = levelRoot.AddComponent<LevelEditorBoard>();
 
         // The screen component waits until its fields are set: it is added last.
         var fields = new Fields();
-        BuildTopBar(root.Transform, layout, fields);
-        BuildFields(root.Transform, layout, fields);
-        BuildStatus(root.Transform, layout, fields);
-        BuildHelp(root.Transform, layout);
-        BuildToolInfo(root.Transform, layout, fields);
-        var tools = BuildToolbar(root.Transform, layout, fields);
-        BuildActions(root.Transform, layout, fields);
+        BuildTopBar(left.Transform, layout, fields);
+        BuildFields(left.Transform, layout, fields);
+        BuildStatus(left.Transform, layout, fields);
+        BuildHelp(left.Transform, layout);
+        BuildToolInfo(right.Transform, layout, fields);
+        var tools = BuildToolbar(right.Transform, layout, fields);
+        BuildActions(right.Transform, layout, fields);
         var list = BuildLevelList(root.Transform);
         var popup = Templates.PopupTemplate.Build(root.Transform);
         popup.Hide();
@@ -101,9 +107,10 @@ public static class LevelEditorScreenBuilder
         screen.m_levelsList = list;
         screen.m_popup = popup;
         screen.m_boardAreaRect = () => layout.BoardArea;
+        screen.m_menuItems = new[] { left, right };
+        screen.m_defaultMenuItem = area.SceneObject;
         foreach (var t in tools) t.m_tooltip!.m_tooltip = fields.Tooltip;
         layout.Arrange(force: true);
-        screen.Init(canvas);
         return screen;
     }
 

@@ -22,10 +22,11 @@ public static class LevelSelectScene
         var canvas = MenuKit.MakeCanvas("LevelSelect", MenuKit.CANVAS_ORDER);
         var main = MainMenuBuilder.Build(canvas, canvas.Transform);
         var levels = LevelsScreenBuilder.Build(canvas, canvas.Transform);
+        var editor = LevelEditorScreenBuilder.Build();
         MenuKit.AddFocusRing(canvas);
         canvas.SceneObject.AddComponent(new MenuInitialiser
         {
-            m_menuScreens = new MenuScreen[] { main, levels },
+            m_menuScreens = new MenuScreen[] { main, levels, editor },
             m_defaultMenuScreen = main,
             m_parentCanvas = canvas,
             m_mainMenu = true,
