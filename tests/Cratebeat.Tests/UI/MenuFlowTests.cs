@@ -96,7 +96,10 @@ public sealed class MenuFlowTests
     {
         using var f = new MenuFixture();
         Assert.Equal("Play", f.Selected?.Name);
+        // Below Play sits the level editor's entry, with Settings to its left.
         f.Tap(Key.Down);
+        Assert.Equal("LevelEditor", f.Selected?.Name);
+        f.Tap(Key.Left);
         Assert.Equal("Settings", f.Selected?.Name);
         f.Tap(Key.Enter);
         f.WaitForScreen(MenuNames.SETTINGS);
