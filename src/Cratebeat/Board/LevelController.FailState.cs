@@ -50,9 +50,18 @@ public sealed partial class LevelController
         m_checkingPivots.Clear();
         m_checkingChords.Clear();
 
-        // The HUD's undo and restart prompts follow these two changes once the HUD exists.
-        if (anyStuck && !InFailState) InFailState = true;
-        else if (!anyStuck && InFailState) InFailState = false;
+        // The HUD's undo and restart prompts follow these two changes.
+        if (anyStuck && !InFailState)
+        {
+            InFailState = true;
+            Hud?.PlayUndoAnim();
+        }
+        else if (!anyStuck && InFailState)
+        {
+            InFailState = false;
+            Hud?.StopUndoAnim();
+            Hud?.StopResetAnim();
+        }
     }
 
     private bool CheckFailState(CrateLevelObject? crate)

@@ -195,6 +195,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         SetMoves(0, false);
         SetSequencerLoops(0, false);
         UpdateTargetsComplete();
+        ResetHud();
         StartRoutine(PlayIntro());
     }
 
@@ -351,6 +352,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         var pc = PlayerController.Instance;
         if (pc != null && pc.HasPlayers) TriggerActivators(pc.GetPlayer(0).Position);
         HasGameStarted = true;
+        Hud?.SetHudInteractable(true);
         EventManager.Instance?.BroadcastEvent(EventManager.Event.GameStarted, null);
     }
 
@@ -360,7 +362,12 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     internal void OnSequencerStepped(int x)
     {
         if (!HasGameStarted || GameIsOver) return;
-        if (x == 0) m_loopStarted = true;
+        if (x == 0)
+        {
+            m_loopStarted = true;
+            // A sweep past the loop par has begun: the loops star is gone.
+            PushLoops(false);
+        }
         else if (x == 15 && m_loopStarted)
         {
             m_loopStarted = false;
@@ -373,14 +380,14 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
 
     public void SetMoves(int numMoves, bool ping)
     {
-        _ = ping;
         m_numMoves = numMoves;
+        PushMoves(ping);
     }
 
     public void SetSequencerLoops(int numLoops, bool ping)
     {
-        _ = ping;
         m_numSequencerLoops = numLoops;
+        PushLoops(ping);
     }
 
     /// <summary>The value a progress bar shows for a count against its par: full at 0, empty at par.</summary>
@@ -395,7 +402,9 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     {
         int complete = 0;
         for (int i = 0; i < m_targets.Count; i++) if (m_targets[i].IsComplete) complete++;
+        int previous = m_lastTargetsComplete;
         m_lastTargetsComplete = complete;
+        PushCompletion(previous);
         return complete == m_targets.Count;
     }
 
@@ -419,9 +428,11 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         GameIsOver = true;
         SoundPlayer.Instance?.PlaySuccess();
         m_gameOverCount++;
+        int starsBefore = StoredStars;
         EventManager.Instance?.BroadcastEvent(EventManager.Event.GameOver, null);
         var level = LevelData;
         if (level == null) return;
+        GameOverHud(starsBefore, StoredStars);
         if (level.IsSplash)
         {
             // The splash asks for no tap: it moves on once its flourish has sounded.
@@ -434,6 +445,8 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     private IEnumerator WaitForGameOverTap()
     {
         for (float t = m_gameOverInputDelay; t > 0f; t -= Runtime.Clock.DeltaTime) yield return null;
+        // The stars fly into the counter first; the tap that leaves waits for them.
+        while (Progress.ProgressController.Instance is { Hiding: true }) yield return null;
         // On the desktop Enter or Space, and a pad's A, stand for the tap; such a tap ends when that key comes up.
         var key = Engine.Input.Key.None;
         bool pad = false;
@@ -444,6 +457,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         else if (key == Engine.Input.Key.None) { while (!Engine.Input.Input.GetMouseButtonUp(0)) yield return null; }
         else { while (Engine.Input.Input.GetKey(key)) yield return null; }
         EventManager.Instance?.BroadcastEvent(EventManager.Event.UIClick, null);
+        Hud?.SetGameOverEnabled(false);
         float fade = 0f;
         if (m_whiteFlash != null)
         {
@@ -466,6 +480,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         ClearPendingCountdown();
         // Play stops at once: no move may slip in while the pulses finish and the board hides.
         HasGameStarted = false;
+        Hud?.SetHudInteractable(false);
         StartRoutine(ResetLevelRoutine());
     }
 
@@ -505,6 +520,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         StopAllRoutines();
         ClearPendingCountdown();
         m_returning = true;
+        Hud?.SetHudInteractable(false);
         // The controller is switched off at once; the return outlives that on the routine host.
         Component host = FrameRoutineManager.Instance is { } frm ? frm : this;
         host.StartRoutine(ReturnRoutine(wait));
@@ -577,5 +593,9 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     public void TriggerActivators(Vector2I position) { _ = position; }
 
     /// <summary>A move began; a stuck board would replay its restart hint here.</summary>
-    public void OnPlayerMoved() { }
+    public void OnPlayerMoved()
+    {
+        // Moving on a board that cannot be solved any more: point at restart as well.
+        if (InFailState) Hud?.PlayResetAnim();
+    }
 }

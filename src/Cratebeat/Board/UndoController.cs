@@ -52,6 +52,9 @@ public sealed partial class UndoController : Singleton<UndoController>
     public bool IsRewinding => m_state != State.Idle;
     public bool IsButtonDown => m_undoButtonDown;
 
+    /// <summary>The HUD's undo button is being held: one more source of the same hold as the rewind keys.</summary>
+    public bool UndoControlHeld { get; set; }
+
     protected internal override void OnCreated()
     {
         base.OnCreated();
@@ -237,7 +240,7 @@ public sealed partial class UndoController : Singleton<UndoController>
     /// <summary>The desktop's rewind keys and the pad's rewind button act as holding the undo control.</summary>
     private void ReadRewindKeys()
     {
-        bool held = PlayerController.Instance?.InputController?.RewindHeld ?? false;
+        bool held = UndoControlHeld || (PlayerController.Instance?.InputController?.RewindHeld ?? false);
         if (held && !m_rewindKeyWasHeld) OnPointerDown();
         else if (!held && m_rewindKeyWasHeld) OnPointerUp();
         m_rewindKeyWasHeld = held;

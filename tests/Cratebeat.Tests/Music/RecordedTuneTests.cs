@@ -1,3 +1,4 @@
+using Cratebeat.Music.Synthesis;
 using System.Globalization;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Audio;
@@ -25,7 +26,9 @@ public sealed class RecordedTuneTests : IDisposable
     private static bool IsBoardNote(string clip)
     {
         string name = clip[(clip.IndexOf('/') + 1)..];
-        return name.Contains('/') || name is "BeatOffTarget" or "BeatTarget" or "FailState";
+        // Row clips are "Kind/row"; the stars landing in the HUD's counter ("Star/n") are interface sounds.
+        return (name.Contains('/') && !name.StartsWith(SynthBank.Names.STAR + "/", StringComparison.Ordinal))
+               || name is "BeatOffTarget" or "BeatTarget" or "FailState";
     }
 
     [Theory]

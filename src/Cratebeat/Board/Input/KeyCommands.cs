@@ -27,7 +27,9 @@ public sealed class KeyCommands : Component
         }
         else if (KeyInputController.IsLeavePressed() && data.ShowMainMenu)
         {
-            level.ReturnToMainMenu(false);
+            // The same way out as the HUD's menu button, so the two never differ.
+            if (UI.HudManager.Instance is { } hud) hud.RequestMenu();
+            else level.ReturnToMainMenu(false);
         }
     }
 }

@@ -12,6 +12,17 @@ public sealed class SwipeArea : Component, IPointerHover
 
     protected internal override void OnDisabled() => PlayerController.Instance?.ClearSwipeArea(this);
 
+    /// <summary>
+    /// Whether a touch beginning at <paramref name="screen"/> lands on the area itself, with nothing of the
+    /// interface (a button) over it there. Asked at the moment the touch begins, so it never lags a frame behind.
+    /// </summary>
+    public bool TakesTouchAt(System.Numerics.Vector2 screen)
+    {
+        if (!IsActiveAndEnabled) return IsPointerInside;
+        var hit = Canvas.RaycastAll(screen, out _, out _);
+        return hit == null ? IsPointerInside : ReferenceEquals(hit, SceneObject);
+    }
+
     public void OnPointerEnter(PointerEvent e) => IsPointerInside = true;
 
     public void OnPointerExit(PointerEvent e) => IsPointerInside = false;

@@ -62,7 +62,7 @@ public sealed class SwipeController : Component, IInputController
     private void OnTouchBegin(Vector2 position)
     {
         // Outside the area nothing is recorded, so the previous touch's start still counts.
-        if (m_swipeArea != null && !m_swipeArea.IsPointerInside) return;
+        if (m_swipeArea != null && !m_swipeArea.TakesTouchAt(position)) return;
         m_touchStartPosition = position;
         m_touchStartTime = GameTime.Time;
         m_gotInput = false;
