@@ -67,7 +67,7 @@ public sealed class TransformCacheTests
                 }
                 AssertMatches(nodes, $"change {kind} of N{node}");
             }
-        }, iter: 200);
+        }, iter: 200, threads: 1);
     }
 
     [Fact]

@@ -1,3 +1,7 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Cratebeat.Engine.Audio;
 
 // How time works in our audio
@@ -142,6 +146,11 @@ public sealed class SoftwareMixer
     private readonly Voice[] m_voices = new Voice[MAX_SOURCES + MAX_ONE_SHOTS];
     private readonly Group[] m_groups = new Group[MAX_GROUPS];
     private readonly float[] m_mix = new float[BLOCK_FRAMES * 2];
+    // Left and right of the voices mixed by the straight-read path, kept apart so it runs a vector at a time; they
+    // join the interleaved mix at the end of the block.
+    private readonly float[] m_mixLeft = new float[BLOCK_FRAMES];
+    private readonly float[] m_mixRight = new float[BLOCK_FRAMES];
+    private bool m_straightUsed;
     private readonly SpscQueue<Command> m_commands = new(COMMAND_CAPACITY);
     private readonly SpscQueue<float> m_recordTap = new(RECORD_CAPACITY);
     private readonly SpscQueue<VoiceEvent> m_eventTap = new(START_CAPACITY);
@@ -461,6 +470,20 @@ public sealed class SoftwareMixer
 
         MixRange(0, m_voiceLimit, n, blockEnd);
         MixRange(MAX_SOURCES, m_voices.Length, n, blockEnd);
+        if (m_straightUsed)
+        {
+            var mix = m_mix;
+            var left = m_mixLeft;
+            var right = m_mixRight;
+            for (int i = 0; i < n; i++)
+            {
+                mix[2 * i] += left[i];
+                mix[2 * i + 1] += right[i];
+            }
+            Array.Clear(left, 0, n);
+            Array.Clear(right, 0, n);
+            m_straightUsed = false;
+        }
     }
 
     private void MixRange(int from, int to, int n, long blockEnd)
@@ -550,7 +573,23 @@ public sealed class SoftwareMixer
 
         if (v.Channels == 1)
         {
-            for (int i = offset; i < n; i++)
+            // Most board notes play mono clips at their own pitch from a whole sample: no reading between samples,
+            // so the block is a scaled copy, mixed a vector at a time until the clip (or the block) ends.
+            if (pitch == 1.0 && pos == Math.Floor(pos) && pos >= 0)
+            {
+                int start = (int)pos;
+                int count = Math.Min(n - offset, length - start);
+                MixStraight(data, start, offset, count, gain, step, panL, panR);
+                gain += step * count;
+                pos = start + count;
+                offset += count;
+                if (pos >= length)
+                {
+                    if (!loop) ended = true;
+                    else pos = Wrap(pos, length);
+                }
+            }
+            for (int i = offset; i < n && !ended; i++)
             {
                 int i0 = (int)pos;
                 float frac = (float)(pos - i0);
@@ -591,6 +630,53 @@ public sealed class SoftwareMixer
         if (ended) { StopVoice(ref v); return; }
         v.Position = pos;
         v.Gain = target;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="count"/> samples of a mono clip from <paramref name="start"/>, read one for one, into the
+    /// block's left and right from frame <paramref name="offset"/>; the gain ramps by <paramref name="step"/> a frame
+    /// (each frame gets the gain after its step, as the reading loop gives it).
+    /// </summary>
+    private void MixStraight(float[] data, int start, int offset, int count, float gain, float step, float panL, float panR)
+    {
+        if (count <= 0) return;
+        m_straightUsed = true;
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float left = ref MemoryMarshal.GetArrayDataReference(m_mixLeft);
+        ref float right = ref MemoryMarshal.GetArrayDataReference(m_mixRight);
+        int width = Vector<float>.Count;
+        int k = 0;
+        if (count >= width)
+        {
+            var gl = new Vector<float>(panL);
+            var gr = new Vector<float>(panR);
+            var g = new Vector<float>(gain) + s_rampSteps * step;
+            var advance = new Vector<float>(step * width);
+            for (; k <= count - width; k += width)
+            {
+                var d = Vector.LoadUnsafe(ref src, (nuint)(start + k)) * g;
+                var at = (nuint)(offset + k);
+                (Vector.LoadUnsafe(ref left, at) + d * gl).StoreUnsafe(ref left, at);
+                (Vector.LoadUnsafe(ref right, at) + d * gr).StoreUnsafe(ref right, at);
+                g += advance;
+            }
+        }
+        for (; k < count; k++)
+        {
+            float s = Unsafe.Add(ref src, start + k) * (gain + step * (k + 1));
+            Unsafe.Add(ref left, offset + k) += s * panL;
+            Unsafe.Add(ref right, offset + k) += s * panR;
+        }
+    }
+
+    /// <summary>1, 2, 3 … across a vector: frame k of a run gets the gain after k + 1 steps.</summary>
+    private static readonly Vector<float> s_rampSteps = RampSteps();
+
+    private static Vector<float> RampSteps()
+    {
+        Span<float> steps = stackalloc float[Vector<float>.Count];
+        for (int i = 0; i < steps.Length; i++) steps[i] = i + 1;
+        return new Vector<float>(steps);
     }
 
     /// <summary>Moves a late synced voice on by the frames it missed; false when that runs it off a clip it does not loop.</summary>
