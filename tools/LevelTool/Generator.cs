@@ -69,7 +69,7 @@ public sealed class Generator
     public List<Candidate> Run(long stateLimit, int candidates, long solveLimit, int threads, int seed = 1)
     {
         // Two players cannot be played backwards one at a time, so their crates are scattered at random instead.
-        var deepest = m_players == 1 ? Backwards(stateLimit) : Scattered(seed, tries: 160);
+        var deepest = m_players == 1 ? Backwards(stateLimit) : Scattered(seed, tries: 2000);
         var proved = new Candidate?[deepest.Count];
         Parallel.For(0, deepest.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
         {
@@ -148,30 +148,40 @@ public sealed class Generator
         var random = new Random(seed);
         var occupied = new int[CELLS];
         Occupy(m_start, occupied);
-        var reach = new bool[CELLS];
-        var region = new bool[CELLS];
         var players = m_template.PlayerCells();
-        foreach (int p in players)
+        // Each player's room, crates counted as floor; a crate stays in the room it starts in, so each room
+        // keeps as many crates as it has targets.
+        var room = new int[CELLS];
+        Array.Fill(room, -1);
+        var region = new bool[CELLS];
+        for (int p = 0; p < players.Count; p++)
         {
-            Array.Clear(region);
-            // Crates count as floor here: the rooms are what the players could walk with every crate gone.
-            Region(p, new int[CELLS], region);
-            for (int c = 0; c < CELLS; c++) reach[c] |= region[c];
+            Region(players[p], new int[CELLS], region);
+            for (int c = 0; c < CELLS; c++) if (region[c] && room[c] < 0) room[c] = p;
         }
-        var movable = Enumerable.Range(0, m_lone).Where(g => reach[m_start[g]]).ToList();
-        var free = Enumerable.Range(0, CELLS).Where(c => reach[c] && !players.Contains(c) && (occupied[c] == 0 || movable.Contains(occupied[c] - 1))).ToList();
+        var movable = Enumerable.Range(0, m_lone).Where(g => room[m_start[g]] >= 0).ToList();
         var found = new List<(int[] Anchors, int Player, int Pulls)>();
         var seen = new HashSet<string>();
-        for (int t = 0; t < tries && free.Count >= movable.Count; t++)
+        for (int t = 0; t < tries && found.Count < CANDIDATES; t++)
         {
             var anchors = (int[])m_start.Clone();
-            var cells = free.Where(c => !m_extended[c]).OrderBy(_ => random.Next()).Take(movable.Count).ToList();
-            for (int k = 0; k < movable.Count; k++) anchors[movable[k]] = cells[k];
-            // No crate in a cell it could never be pushed out of, unless it is on a target.
-            if (movable.Any(g => IsCorner(anchors[g]) && m_template.Cells[anchors[g]].Floor == LevelSource.Floor.None)) continue;
-            if (seen.Add(string.Join(',', Sorted(anchors)))) found.Add((anchors, m_templatePlayer, 0));
+            var taken = new HashSet<int>(players);
+            foreach (int g in Enumerable.Range(0, m_start.Length).Except(movable))
+                for (int k = 0; k < m_groupDx[g].Length; k++) taken.Add(Cell(m_start[g] % N + m_groupDx[g][k], m_start[g] / N + m_groupDy[g][k]));
+            bool ok = true;
+            foreach (int g in movable)
+            {
+                var cells = Enumerable.Range(0, CELLS).Where(c => room[c] == room[m_start[g]] && m_open[c] && !m_extended[c] && !taken.Contains(c)).ToList();
+                if (cells.Count == 0) { ok = false; break; }
+                int cell = cells[random.Next(cells.Count)];
+                // No crate in a cell it could never be pushed out of, unless it is on a target.
+                if (IsCorner(cell) && m_template.Cells[cell].Floor == LevelSource.Floor.None) { ok = false; break; }
+                anchors[g] = cell;
+                taken.Add(cell);
+            }
+            if (ok && seen.Add(string.Join(',', Sorted(anchors)))) found.Add((anchors, m_templatePlayer, 0));
         }
-        return found.Take(CANDIDATES).ToList();
+        return found;
     }
 
     bool IsCorner(int c)
