@@ -32,11 +32,19 @@ public class BestFirstSearchTests
         Assert.DoesNotContain(MoveOutcome.Completed, outcomes.Take(outcomes.Count - 1));
     }
 
+    /// <summary>
+    /// The levels the breadth-first search proved before the best-first one existed. Later packs are far past
+    /// what it can walk in a test; they are proved by the best-first search alone (and their stored solutions
+    /// checked), so this set is where the two are held together.
+    /// </summary>
+    static readonly string[] s_breadthFirstProved = { "Dev", "Onboard", "Overture", "Splash" };
+
     [Fact]
-    public void Every_shipped_level_needs_the_moves_the_breadth_first_search_finds()
+    public void Every_level_the_breadth_first_search_proved_needs_the_moves_it_found()
     {
-        var files = Directory.GetFiles(LevelsDir(), "*.json");
-        Assert.NotEmpty(files);
+        var files = Directory.GetFiles(LevelsDir(), "*.json")
+            .Where(f => s_breadthFirstProved.Any(p => Path.GetFileName(f).StartsWith(p, StringComparison.Ordinal))).ToList();
+        Assert.True(files.Count >= 24, $"only {files.Count} levels");
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
