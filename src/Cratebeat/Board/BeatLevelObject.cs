@@ -53,7 +53,7 @@ public sealed class BeatLevelObject : PivotAttachmentLevelObject
     {
         var samples = Music.SampleSet.Instance;
         if (samples == null) return;
-        if (samples.BeatBlockSound(Math.Clamp(Position.y, 0, LevelData.Y_SIZE - 1), HasTarget, false, out var note))
+        if (samples.BeatBlockSound(Math.Clamp(Position.y, 0, LevelData.Y_SIZE - 1), HasTarget, Editor.LevelEditorMenuScreen.IsActive, out var note))
             BoardSound.Play(note, delay, Position.x);
     }
 

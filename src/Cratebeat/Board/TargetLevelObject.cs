@@ -271,7 +271,7 @@ public sealed class TargetLevelObject : LevelObject, ITarget, IExtendedTarget
         var samples = Music.SampleSet.Instance;
         if (samples == null) return;
         float sixteenth = Music.Sequencer.Instance?.SixteenthDuration ?? 60f / LevelData.DEFAULT_BPM * 0.25f;
-        int n = samples.TargetSounds(Position.y, HasCrate, false, IsExtended, IsExtendedInPosition, ExtendedDuration, sixteenth,
+        int n = samples.TargetSounds(Position.y, HasCrate, Editor.LevelEditorMenuScreen.IsActive, IsExtended, IsExtendedInPosition, ExtendedDuration, sixteenth,
             out var first, out var second);
         if (n > 0) BoardSound.Play(first, delay, Position.x);
         if (n > 1) BoardSound.Play(second, delay, Position.x);
@@ -366,7 +366,7 @@ public sealed class BeatTargetLevelObject : LevelObject, ITarget
     public override void Play(float delay)
     {
         var samples = Music.SampleSet.Instance;
-        if (samples != null && samples.BeatTargetSound(HasBeat, false, out var note)) BoardSound.Play(note, delay, Position.x);
+        if (samples != null && samples.BeatTargetSound(HasBeat, Editor.LevelEditorMenuScreen.IsActive, out var note)) BoardSound.Play(note, delay, Position.x);
     }
 
     public override void UpdateColour()

@@ -59,7 +59,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         (Tool.Select, Key.Q), (Tool.Clear, Key.X),
     };
 
-    private static bool s_isActive;
+    private static LevelEditorMenuScreen? s_active;
     private static LevelEditorDocument? s_document;
     private static string? s_pendingEditPath;
 
@@ -117,7 +117,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     private int m_cullingBefore;
 
     /// <summary>True while the editor is shown: targets and beat blocks sound as if complete.</summary>
-    public static bool IsActive => s_isActive;
+    public static bool IsActive => s_active != null && !s_active.IsDestroyed && Runtime.HasCurrent && ReferenceEquals(s_active.Runtime, Runtime.Current);
 
     /// <summary>A level file the next opening edits instead of the last edited level (--edit PATH).</summary>
     public static string? PendingEditPath { get => s_pendingEditPath; set => s_pendingEditPath = value; }
@@ -169,7 +169,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     public override void OnStartAnimateIn()
     {
         base.OnStartAnimateIn();
-        s_isActive = true;
+        s_active = this;
         m_open = true;
         m_animating = true;
         m_playing = false;
@@ -206,7 +206,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         base.OnStartAnimateOut();
         m_animating = true;
         m_grid?.OnStartAnimateOut();
-        s_isActive = false;
+        if (ReferenceEquals(s_active, this)) s_active = null;
         m_check.Cancel();
         if (m_document != null && m_document.IsDirty) m_document.Save();
         Sequencer.Instance?.FadeOut(0.4f);
@@ -904,7 +904,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         if (m_open)
         {
             // The scene went away under an open editor (a play-test unloads it): the level is already saved.
-            s_isActive = false;
+            if (ReferenceEquals(s_active, this)) s_active = null;
             m_check.Cancel();
             GiveCameraBack();
         }

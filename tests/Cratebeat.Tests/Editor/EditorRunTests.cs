@@ -95,4 +95,25 @@ public sealed class EditorRunTests : IDisposable
         Assert.Contains("complete=true", summary);
         Assert.Contains("moves=2", summary);
     }
+
+    [Fact]
+    public void While_the_editor_is_shown_targets_sound_complete_and_beat_blocks_play_their_drums()
+    {
+        // An empty target, a beat target without its block and a beat block off any target: in play these sound
+        // the empty target's note, the waiting tick and the off-target beat.
+        var level = EditorBoards.Make("@$-.", "---x", "--BP");
+        Directory.CreateDirectory(m_dir);
+        string file = Path.Combine(m_dir, "sound.json");
+        File.WriteAllText(file, LevelFile.Write(level));
+        string wav = Path.Combine(m_dir, "sound.wav");
+        Run(null, "--edit", file, "--frames", "600", "--record-audio", wav);
+        // Clips are named voicing/kind/row.
+        var kinds = File.ReadAllLines(wav + ".voices.csv").Skip(1).Select(l => l.Split(',')[1].Split('/')).Where(p => p.Length == 3).Select(p => p[1]).ToList();
+        Assert.Contains("Goal", kinds);
+        Assert.Contains("Drum", kinds);
+        Assert.Contains("Crate", kinds);
+        Assert.DoesNotContain("Target", kinds);
+        Assert.DoesNotContain("BeatTarget", kinds);
+        Assert.DoesNotContain("BeatOffTarget", kinds);
+    }
 }
