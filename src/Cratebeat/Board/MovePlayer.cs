@@ -36,7 +36,7 @@ public sealed class MovePlayer : IHostModule
     private int m_lastMoves = -1, m_lastLoops = -1, m_lastRefused = -1;
     private bool? m_lastComplete;
 
-    /// <param name="moves">Letters U D L R Z, or null for no moves (the summary is still kept).</param>
+    /// <param name="moves">Letters U D L R Z H, or null for no moves (the summary is still kept).</param>
     /// <param name="quitWhenDone">End a headless run once the moves are played and the last has settled.</param>
     public MovePlayer(string? moves, bool quitWhenDone, string? forLevel = null)
     {
@@ -109,6 +109,7 @@ public sealed class MovePlayer : IHostModule
         'L' => Key.Left,
         'R' => Key.Right,
         'Z' => Key.Z,
+        'H' => HintController.HINT_KEY,
         _ => Key.None,
     };
 

@@ -22,6 +22,7 @@ public static class StartupScene
         o.AddComponent<SwipeController>();
         o.AddComponent<KeyCommands>();
         o.AddComponent<UndoController>();
+        o.AddComponent<HintController>();
     });
 
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Boot.STARTUP_SCENE, Build);

@@ -25,7 +25,7 @@ public sealed class HostOptions
     /// <summary>Quit after this many frames; null runs until the window closes or something quits.</summary>
     public int? Frames { get; private set; }
     public int? Seed { get; private set; }
-    /// <summary>Moves as letters U D L R Z (upper case), or <see cref="PLAY_SOLUTION"/>.</summary>
+    /// <summary>Moves as letters U D L R, Z for one undo, H for a hint (upper case), or <see cref="PLAY_SOLUTION"/>.</summary>
     public string? Play { get; private set; }
     public bool PlaysSolution => Play == PLAY_SOLUTION;
     public string? Screenshot { get; private set; }
@@ -129,8 +129,8 @@ public sealed class HostOptions
         if (v == PLAY_SOLUTION) { Play = v; return null; }
         if (v.Length == 0 || v.Length > MAX_MOVES) return $"--play needs 1 to {MAX_MOVES} moves";
         foreach (char c in v)
-            if (c is not ('U' or 'D' or 'L' or 'R' or 'Z'))
-                return $"--play takes only the letters U D L R Z or the word '{PLAY_SOLUTION}', not '{Show(v)}'";
+            if (c is not ('U' or 'D' or 'L' or 'R' or 'Z' or 'H'))
+                return $"--play takes only the letters U D L R Z H or the word '{PLAY_SOLUTION}', not '{Show(v)}'";
         Play = v;
         return null;
     }
