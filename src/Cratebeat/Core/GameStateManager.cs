@@ -132,6 +132,13 @@ public sealed class GameStateManager : Singleton<GameStateManager>
     public void LoadLevel(LevelData levelData, string? returnMenu)
     {
         if (!string.IsNullOrEmpty(returnMenu)) ReturnMenu = returnMenu;
+        if (levelData.PlayFault() is { } fault)
+        {
+            // Undo and the move rules know one or two players; such a board would play wrongly or not at all.
+            Logger.Error("Level '{0}' cannot be played: {1}", levelData.AssetName, fault);
+            if (m_state != GameState.LevelSelect || !Runtime.Scenes.IsLoaded(LEVEL_SELECT_SCENE)) GoToLevelSelect(null, splash: false, onboarding: false);
+            return;
+        }
         EventManager.Instance?.BroadcastEvent(EventManager.Event.LoadLevel, levelData);
         RoutineHost.StartRoutine(LoadLevelWithUnload(levelData, LEVEL_SELECT_SCENE));
     }

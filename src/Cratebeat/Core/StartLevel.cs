@@ -6,28 +6,30 @@ namespace Cratebeat.Core;
 
 /// <summary>
 /// The level the command line asks to start straight into (--level NAME from the shipped levels, --level-file PATH
-/// from anywhere). A level that cannot be loaded has been reported in one line by its loader; the game then starts
-/// as usual instead.
+/// from anywhere). A level that cannot be loaded has been reported in one line by its loader, and one that cannot
+/// be played (no player, more than two) is reported here; either way the run ends with the usage code.
 /// </summary>
 public static class StartLevel
 {
     public static LevelData? FromOptions(HostOptions? options)
     {
         if (options == null) return null;
-        if (options.Level != null)
+        LevelData? level = null;
+        // The name was checked by the parser (no separators, no ".."), so it stays inside the levels folder.
+        if (options.Level != null) level = Resources.Load<LevelData>(string.Format(GameStateManager.LEVEL_PATH, options.Level));
+        else if (options.LevelFile != null) level = LevelFile.LoadFile(options.LevelFile);
+        if (level?.PlayFault() is { } fault)
         {
-            // The name was checked by the parser (no separators, no ".."), so it stays inside the levels folder.
-            return Resources.Load<LevelData>(string.Format(GameStateManager.LEVEL_PATH, options.Level));
+            Logger.Error("Level '{0}' cannot be played: {1}", options.Level ?? options.LevelFile, fault);
+            return null;
         }
-        if (options.LevelFile != null)
-            return LevelFile.LoadFile(options.LevelFile);
-        return null;
+        return level;
     }
 
     /// <summary>
-    /// Sets start-up to go straight into the asked-for level, when there is one. When it cannot be loaded, a
-    /// player at a window gets the game as usual; a scripted run (headless, or replaying moves) ends with the
-    /// usage exit code instead, since its moves and its result were meant for that level.
+    /// Sets start-up to go straight into the asked-for level, when there is one. When it cannot be loaded (or
+    /// played) the run ends with the usage exit code, in a window as headless: the player asked for that level,
+    /// and a scripted run's moves and result were meant for it.
     /// </summary>
     public static void Configure(Boot boot, HostOptions? options, GameHost? host = null)
     {
@@ -41,7 +43,8 @@ public static class StartLevel
         var level = FromOptions(options);
         if (level == null)
         {
-            if (options != null && (options.Level != null || options.LevelFile != null) && (options.Headless || options.Play != null))
+            // Whoever named a level meant that one, in a window as much as headless.
+            if (options != null && (options.Level != null || options.LevelFile != null))
                 host?.RequestQuit(GameHost.EXIT_USAGE);
             return;
         }

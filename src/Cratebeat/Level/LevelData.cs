@@ -276,5 +276,31 @@ public sealed class LevelData
         m_levelObjects = cells;
     }
 
+    /// <summary>Most players a board can have: moves, the duet rules and undo all keep two.</summary>
+    public const int MAX_PLAYERS = 2;
+
+    /// <summary>Player records on the board.</summary>
+    public int CountPlayers()
+    {
+        if (m_levelObjects == null) return 0;
+        int n = 0;
+        foreach (var cell in m_levelObjects)
+            foreach (var r in cell)
+                if (r.ObjectType == LevelObjectData.Type.Player) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Why the level cannot be played (no player, or more than two), or null when it can. A splash may have no
+    /// player: it plays its tune and ends by itself.
+    /// </summary>
+    public string? PlayFault()
+    {
+        int players = CountPlayers();
+        if (players == 0 && !IsSplash) return "it has no player";
+        if (players > MAX_PLAYERS) return $"it has {players} players; a level has one or two";
+        return null;
+    }
+
     public override string ToString() => AssetName;
 }

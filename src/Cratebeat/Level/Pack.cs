@@ -30,6 +30,15 @@ public abstract class Pack
 
     public int m_flagBits;
     private bool m_saveDataNeedsLoad = true;
+    /// <summary>
+    /// What a newer game wrote after the part of the record this version knows, with that record's version. It
+    /// is written back as it was, so going back to the newer game finds its own progress whole.
+    /// </summary>
+    private byte[] m_recordTail = Array.Empty<byte>();
+    private int m_tailVersion;
+
+    /// <summary>Bytes a newer version's record held beyond what this version reads; kept and written back.</summary>
+    public ReadOnlySpan<byte> RecordTail => m_recordTail;
 
     public bool SaveDataNeedsLoad { get => m_saveDataNeedsLoad; set => m_saveDataNeedsLoad = value; }
 
@@ -57,8 +66,28 @@ public abstract class Pack
 
     public virtual void Serialise(BinaryWriter writer)
     {
-        writer.Write(PACK_SAVE_VERSION);
+        // With a newer record's tail kept, the record stays that version's: its head is ours, its tail its own.
+        writer.Write(m_recordTail.Length > 0 ? m_tailVersion : PACK_SAVE_VERSION);
         writer.Write(m_flagBits);
+    }
+
+    /// <summary>Ends a record: the kept tail of a newer version's record, if any.</summary>
+    protected void SerialiseTail(BinaryWriter writer)
+    {
+        if (m_recordTail.Length > 0) writer.Write(m_recordTail);
+    }
+
+    /// <summary>
+    /// Whether a record may carry bytes past what this version reads: not one of this version's (extra bytes are
+    /// damage), but a newer one's may (what it added, which this version keeps without reading).
+    /// </summary>
+    protected static bool MayHaveTail(int version) => version > PACK_SAVE_VERSION;
+
+    /// <summary>Reads the rest of the record as the newer version's tail (or clears it), once the record is known good.</summary>
+    protected void ReadTail(BinaryReader reader, int version, long tailBytes)
+    {
+        m_tailVersion = version;
+        m_recordTail = tailBytes > 0 ? reader.ReadBytes((int)tailBytes) : Array.Empty<byte>();
     }
 
     /// <summary>
@@ -68,16 +97,20 @@ public abstract class Pack
     public virtual void Deserialise(BinaryReader reader)
     {
         long remaining = Remaining(reader);
-        if (remaining != BASE_RECORD_BYTES)
+        if (remaining < BASE_RECORD_BYTES)
             throw new RecordException($"record is {remaining} bytes; a theme pack's record is {BASE_RECORD_BYTES}");
         int version = reader.ReadInt32();
+        if (remaining != BASE_RECORD_BYTES && !MayHaveTail(version))
+            throw new RecordException($"record is {remaining} bytes; a theme pack's record is {BASE_RECORD_BYTES}");
         int flags = reader.ReadInt32();
         WarnIfOtherVersion(version);
         m_flagBits = flags;
+        ReadTail(reader, version, remaining - BASE_RECORD_BYTES);
     }
 
     public virtual void Reset()
     {
+        m_recordTail = Array.Empty<byte>();
         m_flagBits = 0;
         m_saveDataNeedsLoad = false; // the defaults count as loaded
     }
@@ -90,7 +123,7 @@ public abstract class Pack
 
     protected void WarnIfOtherVersion(int version)
     {
-        // Any version is read the same way; say so, since a newer game may have written it.
+        // Any version is read the same way (a newer one's additions are kept aside); say so once per read.
         if (version != PACK_SAVE_VERSION)
             Engine.Log.Warning("Pack '{0}' progress record has version {1}; reading it as version {2}", PackKey, version, PACK_SAVE_VERSION);
     }
@@ -108,6 +141,12 @@ public sealed class ThemePack : Pack
     /// <summary>Name of the synthesized voicing the board sounds with under this theme; empty takes one in turn.</summary>
     public string VoicingName = string.Empty;
     public Render.ColourSet? ColourSet;
+
+    public override void Serialise(BinaryWriter writer)
+    {
+        base.Serialise(writer);
+        SerialiseTail(writer);
+    }
 }
 
 /// <summary>A board of levels with star totals and per-level progress.</summary>
@@ -261,6 +300,7 @@ public sealed class LevelPack : Pack
         writer.Write(TotalStarsLoops);
         writer.Write(RecordedLevelCount);
         foreach (var l in m_levels) if (l.LevelData != null) l.Serialise(writer);
+        SerialiseTail(writer);
     }
 
     public override void Deserialise(BinaryReader reader)
@@ -273,8 +313,10 @@ public sealed class LevelPack : Pack
         int completion = reader.ReadInt32(), moves = reader.ReadInt32(), loops = reader.ReadInt32();
         int count = reader.ReadInt32();
         long body = remaining - HEAD_BYTES;
-        // Check the claimed count against the bytes actually there before reading (or allocating) anything.
-        if (count < 0 || body != (long)count * ENTRY_BYTES)
+        // Check the claimed count against the bytes actually there before reading (or allocating) anything. A newer
+        // version may have added bytes after the entries; this one's records end exactly with them.
+        long entries = (long)count * ENTRY_BYTES;
+        if (count < 0 || body < entries || (body != entries && !MayHaveTail(version)))
             throw new RecordException($"record claims {count} levels but holds {body} bytes of entries ({ENTRY_BYTES} each)");
         WarnIfOtherVersion(version);
 
@@ -291,6 +333,7 @@ public sealed class LevelPack : Pack
             if (l == null) Engine.Log.Warning("Missing level while deserialising pack data");
             Level.Deserialise(reader, l);
         }
+        ReadTail(reader, version, body - entries);
     }
 
     public override void Reset()

@@ -138,6 +138,39 @@ public sealed class BootTests : IDisposable
         Assert.Equal("boom", lines[1]);
         Assert.Equal(new[] { "UnhandledException:", "Exception object is null", "UnhandledException:", "Exception object is null" }, lines.Skip(3));
     }
+
+    [Theory]
+    [InlineData("--level", "NoSuchLevel", "Level 'Levels/NoSuchLevel' does not exist")]
+    [InlineData("--level-file", "/no/such/dir/mine.json", "the file does not exist")]
+    [InlineData("--level-file", "crowd", "cannot be played: it has 3 players")]
+    [InlineData("--level-file", "empty", "cannot be played: it has no player")]
+    public void A_level_named_on_the_command_line_that_cannot_be_played_ends_a_windowed_run_with_the_usage_code_too(string option, string value, string error)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cratebeat-startlevel-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (value is "crowd" or "empty")
+            {
+                var level = new Cratebeat.Level.LevelData { m_name = value };
+                for (int i = 0; i < (value == "crowd" ? 3 : 0); i++)
+                    level.GetLevelObjects(i, 0)!.Add(new Cratebeat.Level.LevelObjectData(Cratebeat.Level.LevelObjectData.Type.Player));
+                value = Path.Combine(dir, value + ".json");
+                File.WriteAllText(value, Cratebeat.Level.LevelFile.Write(level));
+            }
+            Resources.RegisterLoader(Cratebeat.Level.LevelFile.FOLDER, Cratebeat.Level.LevelFile.LoadFromContent);
+            Resources.ClearCache();
+            // No --headless: the options of a run in a window, whose start-up is configured here without one.
+            Assert.True(Cratebeat.Engine.Host.HostOptions.TryParse(new[] { option, value }, out var options, out string parseError), parseError);
+            var host = new Cratebeat.Engine.Host.GameHost(options);
+            var boot = m_h.AddBoot(mobile: false);
+            StartLevel.Configure(boot, options, host);
+            Assert.Equal(Cratebeat.Engine.Host.GameHost.EXIT_USAGE, host.QuitCode);
+            Assert.Equal(GameStateManager.GameState.Boot, boot.m_initialGameState);
+            Assert.Contains(error, Assert.Single(m_h.Log.Errors));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
 
 /// <summary>The whole game, headless, as the command line runs it.</summary>

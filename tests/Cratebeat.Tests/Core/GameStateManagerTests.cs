@@ -39,6 +39,7 @@ public sealed class GameStateManagerTests : IDisposable
     private LevelData Add(string name, string? next = null, bool splash = false, bool onboarding = false)
     {
         var l = new LevelData { AssetName = name, m_name = name, m_nextLevel = next, m_splashLevel = splash, m_onboardingLevel = onboarding };
+        l.GetLevelObjects(0, 0)!.Add(new LevelObjectData(LevelObjectData.Type.Player)); // a level is played by someone
         m_levels[name] = l;
         return l;
     }
@@ -123,6 +124,40 @@ public sealed class GameStateManagerTests : IDisposable
         Assert.Equal(new[] { "Splash" }, m_handedOver);
         Assert.Equal(S.LevelSelect, gsm.State);
         Assert.True(m_h.Runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE));
+    }
+
+    [Theory]
+    [InlineData(0, false, "it has no player")]
+    [InlineData(3, false, "it has 3 players; a level has one or two")]
+    [InlineData(4, true, "it has 4 players; a level has one or two")]
+    public void A_level_without_a_player_or_with_more_than_two_is_refused_with_one_line(int players, bool fromChain, string fault)
+    {
+        Add("Splash", next: fromChain ? "Crowded" : null, splash: true);
+        var bad = Add("Crowded");
+        bad.GetLevelObjects(0, 0)!.Clear();
+        for (int i = 0; i < players; i++) bad.GetLevelObjects(i, 1)!.Add(new LevelObjectData(LevelObjectData.Type.Player));
+        var gsm = Start();
+        m_h.Step(100);
+        FinishLevel(); // the splash is over: on to the level select, or along the chain to the bad level
+        if (!fromChain) gsm.LoadLevel(bad, "Levels");
+        m_h.Step(3);
+
+        Assert.Equal(new[] { "Splash" }, m_handedOver);
+        Assert.Equal("[ERROR] Level 'Crowded' cannot be played: " + fault, Assert.Single(m_h.Log.Errors));
+        Assert.Equal(S.LevelSelect, gsm.State);
+        Assert.True(m_h.Runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE)); // still somewhere to play from
+        Assert.DoesNotContain("Crowded", m_loadBroadcasts);
+    }
+
+    [Fact]
+    public void A_splash_may_have_no_player()
+    {
+        var splash = Add("Splash", splash: true);
+        splash.GetLevelObjects(0, 0)!.Clear();
+        Start();
+        m_h.Step(100);
+        Assert.Equal(new[] { "Splash" }, m_handedOver);
+        Assert.Empty(m_h.Log.Errors);
     }
 
     [Fact]
@@ -218,7 +253,9 @@ public sealed class GameStateManagerTests : IDisposable
         try
         {
             var good = Path.Combine(dir.FullName, "Mine.json");
-            File.WriteAllText(good, LevelFile.Write(new LevelData { m_name = "Mine" }));
+            var mine = new LevelData { m_name = "Mine" };
+            mine.GetLevelObjects(0, 0)!.Add(new LevelObjectData(LevelObjectData.Type.Player));
+            File.WriteAllText(good, LevelFile.Write(mine));
             HostOptions Parse(params string[] args)
             {
                 Assert.True(HostOptions.TryParse(args, out var o, out string error), error);

@@ -94,6 +94,63 @@ public class PackTests
         Assert.Contains("version 2", Assert.Single(log.Warnings));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_newer_record_is_read_for_what_it_knows_and_its_tail_is_written_back(bool levelPack)
+    {
+        Pack pack = levelPack ? ThreeLevelPack(out _, out _) : new ThemePack { Name = "T", PackKey = "PackT" };
+        // The same pack as a later run makes it: the same levels, no progress yet.
+        Pack Fresh()
+        {
+            if (pack is not LevelPack source) return new ThemePack { Name = "T", PackKey = "PackT" };
+            var copy = new LevelPack { Name = source.Name, PackKey = source.PackKey };
+            foreach (var l in source.m_levels) copy.m_levels.Add(new LevelPack.Level(l.LevelData, l.Position));
+            return copy;
+        }
+        pack.m_flagBits = 1;
+        if (pack is LevelPack lp) lp.m_levels[2].CompleteCount = 4;
+        var tail = new byte[] { 0xAA, 0xBB, 0xCC, 0x01, 0x02 };
+        var newer = Write(pack).Concat(tail).ToArray();
+        BitConverter.GetBytes(3).CopyTo(newer, 0);
+
+        var fresh = Fresh();
+        using var log = new LogCapture();
+        Read(fresh, newer);
+        Assert.Empty(log.Errors);
+        Assert.Equal(1, fresh.m_flagBits);
+        if (fresh is LevelPack read) Assert.Equal(4, read.m_levels[2].CompleteCount);
+        Assert.Equal(tail, fresh.RecordTail.ToArray());
+
+        // Progress made here goes into the head; the newer version's own part comes back untouched.
+        if (fresh is LevelPack more) more.m_levels[0].CompleteCount = 1;
+        var written = Write(fresh);
+        Assert.Equal(3, BitConverter.ToInt32(written, 0));
+        Assert.Equal(tail, written[^tail.Length..]);
+        Assert.Equal(newer.Length, written.Length);
+        var again = Fresh();
+        Read(again, written);
+        if (again is LevelPack back) Assert.Equal((1, 4), (back.m_levels[0].CompleteCount, back.m_levels[2].CompleteCount));
+        Assert.Equal(tail, again.RecordTail.ToArray());
+
+        // Erasing progress erases the kept part too: the record is this version's again.
+        again.Reset();
+        Assert.Equal(1, BitConverter.ToInt32(Write(again), 0));
+        Assert.True(again.RecordTail.IsEmpty);
+    }
+
+    [Fact]
+    public void A_newer_record_shorter_than_its_entries_is_still_damage()
+    {
+        var pack = ThreeLevelPack(out _, out _);
+        var bytes = Write(pack);
+        BitConverter.GetBytes(2).CopyTo(bytes, 0);
+        var fresh = ThreeLevelPack(out _, out _);
+        Assert.Throws<Pack.RecordException>(() => Read(fresh, bytes[..^3]));
+        var theme = new ThemePack();
+        Assert.Throws<Pack.RecordException>(() => Read(theme, new byte[] { 2, 0, 0, 0, 1 }));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> DamagedRecords => new()
     {
         { "cut inside an entry", b => b[..^5] },
