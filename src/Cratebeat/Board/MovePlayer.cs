@@ -18,6 +18,8 @@ public sealed class MovePlayer : IHostModule
     public const float SETTLE_SECONDS = 0.5f;
     /// <summary>A move that neither begins nor is refused within this many frames is given up on.</summary>
     public const int MAX_FRAMES_PER_MOVE = 600;
+    /// <summary>Frames a run waits for the level to take its next move: far past any intro, countdown or rewind.</summary>
+    public const int MAX_FRAMES_WAITING = 60 * 60;
     /// <summary>Room for the longest move list the command line takes, spaced out with line breaks.</summary>
     public const long MAX_SOLUTION_BYTES = HostOptions.MAX_MOVES * 2L;
 
@@ -128,14 +130,22 @@ public sealed class MovePlayer : IHostModule
     public void OnBeforeFrame()
     {
         if (m_phase == Phase.Done || m_moves == null) return;
+        m_framesInPhase++;
         var level = LevelController.Instance;
         var pc = PlayerController.Instance;
-        if (level == null || pc == null) return;
-        m_framesInPhase++;
+        if (level == null || pc == null)
+        {
+            GiveUpAfter(MAX_FRAMES_WAITING, "the game never reached a level");
+            return;
+        }
         switch (m_phase)
         {
             case Phase.WaitingForPlay:
-                if (!pc.AcceptsInput) break;
+                if (!pc.AcceptsInput)
+                {
+                    GiveUpAfter(MAX_FRAMES_WAITING, "the level never let the player move");
+                    break;
+                }
                 if (m_forLevel != null && level.LevelData?.AssetName != m_forLevel)
                 {
                     // The named level did not load (its loader said why) and the game went elsewhere.
@@ -148,7 +158,11 @@ public sealed class MovePlayer : IHostModule
                 goto case Phase.Pressing;
             case Phase.Pressing:
                 if (level.GameIsOver || m_next >= m_moves.Length) { StartSettling(); break; }
-                if (!pc.AcceptsInput || pc.MoveIsSetup) break;
+                if (!pc.AcceptsInput || pc.MoveIsSetup)
+                {
+                    GiveUpAfter(MAX_FRAMES_WAITING, $"the level stopped taking moves before move {m_next + 1}");
+                    break;
+                }
                 PressNext();
                 break;
             case Phase.WaitingForMoveEnd:
@@ -166,6 +180,17 @@ public sealed class MovePlayer : IHostModule
                 if (m_quitWhenDone) m_host?.RequestQuit(LevelController.Instance is { GameIsOver: true } ? GameHost.EXIT_OK : GameHost.EXIT_FAILED);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Ends the wait for input the level does not give, so a run of moves always finishes (failing) rather than
+    /// wait forever. Counts frames since the phase began; a window's run is given up on as a headless one is.
+    /// </summary>
+    private void GiveUpAfter(int frames, string why)
+    {
+        if (m_framesInPhase < frames) return;
+        Log.Error("--play: {0} within {1} frames; the remaining {2} moves are not played", why, frames, m_moves!.Length - m_next);
+        StartSettling();
     }
 
     private void PressNext()

@@ -163,6 +163,21 @@ public sealed class PlayedLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_play_run_that_never_gets_a_level_to_move_in_gives_up_and_fails_instead_of_waiting_forever()
+    {
+        // A start-up scene with nothing in it: no level ever takes the moves. Headless without --frames, the run
+        // would only end after its moves.
+        Assert.True(HostOptions.TryParse(new[] { "--headless", "--data-dir", m_dir, "--play", "RRR" }, out var options, out string error), error);
+        var host = new GameHost(options, rt => rt.Scenes.Register("Startup", _ => { }));
+        host.AddModule(MovePlayer.FromOptions(options)!);
+        Assert.Equal(GameHost.EXIT_FAILED, host.Run());
+        Assert.InRange(host.FrameCount, MovePlayer.MAX_FRAMES_WAITING, MovePlayer.MAX_FRAMES_WAITING + 60);
+        var line = Assert.Single(m_errors);
+        Assert.Contains("the game never reached a level", line);
+        Assert.Contains("the remaining 3 moves are not played", line);
+    }
+
+    [Fact]
     public void Moves_for_a_level_that_did_not_load_are_not_played_on_another()
     {
         // The run ends at once with the usage code rather than play the moves on the splash level.

@@ -58,6 +58,7 @@ public class HostOptionsTests
     [InlineData("Tutorial1")]
     [InlineData("--headless", "--headless")]
     [InlineData("--level", "A", "--level-file", "b.json")]
+    [InlineData("--headless", "--play", "solution")] // whose solution?
     public void Bad_command_lines_give_one_usage_line(params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out string error));

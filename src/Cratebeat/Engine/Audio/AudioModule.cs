@@ -14,6 +14,7 @@ public sealed class AudioModule : IHostModule
 
     private readonly DeviceOpener m_openDevice;
     private AudioSystem? m_system;
+    private GameHost? m_host;
 
     public AudioModule() : this(OpenRaylibDevice) { }
 
@@ -41,9 +42,15 @@ public sealed class AudioModule : IHostModule
         m_host = host;
         host.SetSummary("audio", output.Name);
 
+        m_host = host;
         string? record = host.Options.RecordAudio;
         if (record != null && !m_system.TryStartRecording(record, out string problem))
-            Log.Error("Cannot record audio to '{0}': {1}; the game goes on without recording", record, problem);
+        {
+            // The run was asked for a recording; without one it has nothing to give, so it ends at once, failing.
+            Log.Error("Cannot record audio to '{0}': {1}", record, problem);
+            host.FailRun();
+            host.RequestQuit(GameHost.EXIT_FAILED);
+        }
     }
 
     public void OnBeforeFrame() { }
@@ -59,6 +66,8 @@ public sealed class AudioModule : IHostModule
     {
         // Closing the system finishes the recording's headers, so the files are whole even after a fault.
         m_system?.Dispose();
+        // A recording that broke off (a full disk) is a failed run even though the game itself went on.
+        if (m_system?.RecordingFault != null) m_host?.FailRun();
         m_system = null;
     }
 

@@ -72,10 +72,13 @@ internal sealed class AudioRecorder : IDisposable
         return "\"" + text.Replace("\"", "\"\"") + "\"";
     }
 
+    /// <summary>Finishes both files. Each is closed whatever happens to the other; the first failure is rethrown.</summary>
     public void Dispose()
     {
-        m_wav.Dispose();
-        m_wavStream.Dispose();
-        m_csv.Dispose();
+        IOException? failure = null;
+        try { m_wav.Dispose(); } catch (IOException e) { failure ??= e; }
+        try { m_wavStream.Dispose(); } catch (IOException e) { failure ??= e; }
+        try { m_csv.Dispose(); } catch (IOException e) { failure ??= e; }
+        if (failure != null) throw failure;
     }
 }

@@ -22,6 +22,7 @@ public sealed class AudioSystem : IDisposable
     private int m_seq;
     private readonly float[] m_renderBuffer = new float[RENDER_CHUNK_FRAMES * 2];
     private AudioRecorder? m_recorder;
+    private string? m_recordingPath;
     private bool m_warnedVoices;
     private bool m_warnedQueue;
     private bool m_disposed;
@@ -72,6 +73,8 @@ public sealed class AudioSystem : IDisposable
     internal int ConsumedSeq => m_snapshot.ConsumedSeq;
     internal float GroupVolume(int group) => m_snapshot.GroupVolumes[group];
     public bool IsRecording => m_recorder != null;
+    /// <summary>Why the recording broke off (the disk filled up, say), or null while it is fine.</summary>
+    public string? RecordingFault { get; private set; }
     public bool IsDisposed => m_disposed;
 
     /// <summary>The clock sample <paramref name="seconds"/> after this frame's "now".</summary>
@@ -85,7 +88,26 @@ public sealed class AudioSystem : IDisposable
         Output.Advance(m_runtime.Clock.UnscaledDeltaTime);
         m_mixTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         RefreshSnapshot();
-        m_recorder?.Drain(m_mixer);
+        DrainRecorder();
+    }
+
+    /// <summary>Hands the mixer's output to the recording; a write that fails ends the recording, not the game.</summary>
+    private void DrainRecorder()
+    {
+        if (m_recorder == null) return;
+        try { m_recorder.Drain(m_mixer); }
+        catch (IOException e) { FailRecording(e.Message); }
+    }
+
+    private void FailRecording(string why)
+    {
+        RecordingFault = why;
+        m_mixer.Tapping = false;
+        var recorder = m_recorder;
+        m_recorder = null;
+        try { recorder?.Dispose(); }
+        catch (IOException) { }
+        Log.Error("Audio recording to '{0}' failed: {1}; recording stopped", m_recordingPath, why);
     }
 
     /// <summary>Reads the mixer's latest snapshot and brings every source up to date with it.</summary>
@@ -112,7 +134,7 @@ public sealed class AudioSystem : IDisposable
         {
             int n = (int)Math.Min(frames, RENDER_CHUNK_FRAMES);
             m_mixer.Render(m_renderBuffer.AsSpan(0, n * 2));
-            m_recorder?.Drain(m_mixer);
+            DrainRecorder();
             frames -= n;
         }
     }
@@ -183,6 +205,8 @@ public sealed class AudioSystem : IDisposable
     {
         StopRecording();
         m_recorder = new AudioRecorder(wavPath, wavPath + ".voices.csv");
+        m_recordingPath = wavPath;
+        RecordingFault = null;
         m_mixer.Tapping = true;
     }
 
@@ -210,11 +234,18 @@ public sealed class AudioSystem : IDisposable
     {
         if (m_recorder == null) return;
         m_mixer.Tapping = false;
-        m_recorder.Drain(m_mixer);
+        DrainRecorder();
+        if (m_recorder == null) return;
         long dropped = m_mixer.DroppedRecordSamples;
         if (dropped > 0) Log.Warning("[WARNING] Audio recording missed {0} samples: the frame loop fell behind the device", dropped);
-        m_recorder.Dispose();
+        var recorder = m_recorder;
         m_recorder = null;
+        try { recorder.Dispose(); }
+        catch (IOException e)
+        {
+            RecordingFault = e.Message;
+            Log.Error("Audio recording to '{0}' could not be finished: {1}", m_recordingPath, e.Message);
+        }
     }
 
     public void Dispose()

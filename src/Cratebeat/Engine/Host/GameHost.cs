@@ -28,6 +28,7 @@ public sealed class GameHost
     private LogSinks.FileSink? m_fileSink;
     private FrameStats? m_stats;
     private int? m_quitCode;
+    private bool m_runFailed;
     private bool m_started;
     private bool m_drawingTaken;
     private long m_frames;
@@ -66,6 +67,13 @@ public sealed class GameHost
     public void RequestQuit(int exitCode) => m_quitCode ??= exitCode;
     /// <summary>The exit code asked for so far, or null while nothing has asked the run to end.</summary>
     public int? QuitCode => m_quitCode;
+
+    /// <summary>
+    /// Something the command line asked for did not happen (a recording broke off): however the run ends, it
+    /// exits with <see cref="EXIT_FAILED"/> rather than 0. It does not stop the run.
+    /// </summary>
+    public void FailRun() => m_runFailed = true;
+    public bool RunFailed => m_runFailed;
 
     /// <summary>Adds or replaces a key=value pair of the exit summary line; pairs keep the order they were first set in.</summary>
     public void SetSummary(string key, string value)
@@ -144,7 +152,8 @@ public sealed class GameHost
             windowOpen = false;
             PrintSummary();
             // A module may still decide the outcome while stopping (a --play run that did not complete its level).
-            return m_quitCode ?? code;
+            int result = m_quitCode ?? code;
+            return m_runFailed && result == EXIT_OK ? EXIT_FAILED : result;
         }
         catch (Exception ex)
         {

@@ -86,6 +86,8 @@ public sealed class HostOptions
         }
         if (Level != null && LevelFile != null) return "--level and --level-file cannot be used together";
         if (EditFile != null && (Level != null || LevelFile != null)) return "--edit cannot be used with --level or --level-file";
+        // The stored solution lives beside its level: without one named there is nothing to play.
+        if (PlaysSolution && Level == null && LevelFile == null) return $"--play {PLAY_SOLUTION} needs --level or --level-file";
         return null;
     }
 

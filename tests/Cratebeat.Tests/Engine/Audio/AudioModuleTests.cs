@@ -96,18 +96,35 @@ public sealed class AudioModuleTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_path_that_cannot_be_written_is_one_error_naming_it_and_the_run_goes_on()
+    public void A_recording_path_that_cannot_be_written_is_one_error_naming_it_and_the_run_ends_failing()
     {
         string wav = Path.Combine(m_dir, "missing-folder", "run.wav");
         var host = new GameHost(Options("--headless", "--frames", "10", "--record-audio", wav), RegisterBeep);
         host.AddModule(new AudioModule());
 
-        Assert.Equal(GameHost.EXIT_OK, host.Run());
-        Assert.Equal(10, host.FrameCount);
+        // The recording was what the run was for: it ends after its first frame instead of running on without it.
+        Assert.Equal(GameHost.EXIT_FAILED, host.Run());
+        Assert.Equal(1, host.FrameCount);
         var errors = m_log.FindAll(l => l.StartsWith("Error: "));
         Assert.Single(errors);
         Assert.Contains(wav, errors[0]);
         Assert.False(File.Exists(wav));
+    }
+
+    [Fact]
+    public void A_recording_that_breaks_off_on_a_full_disk_is_one_error_the_game_goes_on_and_the_run_fails()
+    {
+        if (!File.Exists("/dev/full")) return;
+        string wav = Path.Combine(m_dir, "run.wav");
+        File.CreateSymbolicLink(wav, "/dev/full"); // every write fails as on a full disk
+        var host = new GameHost(Options("--headless", "--frames", "120", "--record-audio", wav), RegisterBeep);
+        host.AddModule(new AudioModule());
+
+        Assert.Equal(GameHost.EXIT_FAILED, host.Run());
+        Assert.Equal(120, host.FrameCount);
+        var error = Assert.Single(m_log.FindAll(l => l.StartsWith("Error: ")));
+        Assert.Contains("Audio recording to '" + wav + "'", error);
+        Assert.DoesNotContain(m_log, l => l.Contains("stopped after a fault"));
     }
 
     [Fact]
