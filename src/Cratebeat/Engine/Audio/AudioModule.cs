@@ -42,7 +42,6 @@ public sealed class AudioModule : IHostModule
         m_host = host;
         host.SetSummary("audio", output.Name);
 
-        m_host = host;
         string? record = host.Options.RecordAudio;
         if (record != null && !m_system.TryStartRecording(record, out string problem))
         {
@@ -54,8 +53,6 @@ public sealed class AudioModule : IHostModule
     }
 
     public void OnBeforeFrame() { }
-
-    private GameHost? m_host;
 
     public void OnAfterFrame()
     {
