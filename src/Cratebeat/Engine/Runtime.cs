@@ -21,6 +21,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         s_current = this;
+        Log.ResetRepeats();
     }
 
     /// <summary>The runtime the game is running in (one per process; tests make a fresh one each).</summary>

@@ -144,10 +144,10 @@ public sealed class SoundPlayer : Singleton<SoundPlayer>
     {
         // The player's volume for this kind of sound, taken as it starts.
         volume *= music ? AudioSettings.MusicVolume : AudioSettings.EffectsVolume;
-        if (clip == null) Log.Warning("Tried to play null AudioClip!");
+        if (clip == null) Log.Repeating(Log.Channel.Warning, "Tried to play null AudioClip!");
         if (m_sourcePool.Count == 0)
         {
-            Log.Warning("No more AudioSources found in pool. Clip will not be played!");
+            Log.Repeating(Log.Channel.Warning, "No more AudioSources found in pool. Clip will not be played!");
             return null;
         }
         var source = m_sourcePool[0];

@@ -32,6 +32,29 @@ public sealed class SoundPlayerTests : IDisposable
     private static AudioClip Tone(float value, float seconds = 2f) => OfflineAudio.Constant("tone", (int)(seconds * 44100), value);
 
     [Fact]
+    public void A_pool_that_stays_exhausted_does_not_flood_the_log()
+    {
+        var clip = Tone(1f / 256f);
+        for (int i = 0; i < 128; i++) m_player.Play(clip, 0.05f);
+        // A full board asking every frame for a minute: 3600 refusals, a handful of lines.
+        for (int i = 0; i < 3600; i++) Assert.Null(m_player.Play(clip, 0.05f));
+        const string LINE = "No more AudioSources found in pool. Clip will not be played!";
+        Assert.Equal(new[]
+        {
+            LINE, LINE, LINE + " (from now on its repeats are counted, not all written)",
+            LINE + " (seen 10 times)", LINE + " (seen 100 times)", LINE + " (seen 1000 times)",
+        }, m_log.Warnings);
+
+        // Another line keeps its own count, and a new run starts counting again.
+        m_player.Play(null, 0f);
+        Assert.Equal("Tried to play null AudioClip!", m_log.Warnings[^1]);
+        m_log.Clear();
+        _ = new Runtime();
+        Log.Repeating(Log.Channel.Warning, LINE);
+        Assert.Equal(new[] { LINE }, m_log.Warnings);
+    }
+
+    [Fact]
     public void The_pool_holds_128_sources_and_the_129th_overlapping_sound_is_dropped_with_a_warning()
     {
         Assert.Equal(128, m_player.FreeSources);

@@ -84,7 +84,7 @@ public sealed class Animator : Component
     {
         if (!WarnLayer(layer) || m_controller == null) { WarnNoController(stateName); return; }
         var state = m_controller.FindState(stateName);
-        if (state == null) { Log.Warning("Animator on '{0}': no state '{1}'.", SafeName, stateName); return; }
+        if (state == null) { Log.Repeating(Log.Channel.Warning, "Animator on '{0}': no state '{1}'.", SafeName, stateName); return; }
         PlayState(state, normalizedTime);
     }
 
@@ -92,7 +92,7 @@ public sealed class Animator : Component
     {
         if (!WarnLayer(layer) || m_controller == null) { WarnNoController(stateNameHash.ToString(System.Globalization.CultureInfo.InvariantCulture)); return; }
         var state = m_controller.FindState(stateNameHash);
-        if (state == null) { Log.Warning("Animator on '{0}': no state with hash {1}.", SafeName, stateNameHash); return; }
+        if (state == null) { Log.Repeating(Log.Channel.Warning, "Animator on '{0}': no state with hash {1}.", SafeName, stateNameHash); return; }
         PlayState(state, normalizedTime);
     }
 
@@ -129,11 +129,11 @@ public sealed class Animator : Component
     private void SetValue(string name, float value, AnimatorParameterType type)
     {
         int i = m_controller?.ParameterIndex(name) ?? -1;
-        if (i < 0) { Log.Warning("Animator on '{0}': no parameter '{1}'.", SafeName, name); return; }
+        if (i < 0) { Log.Repeating(Log.Channel.Warning, "Animator on '{0}': no parameter '{1}'.", SafeName, name); return; }
         var p = m_controller!.Parameters[i];
         if (p.Type != type && !(type == AnimatorParameterType.Trigger && p.Type == AnimatorParameterType.Bool))
         {
-            Log.Warning("Animator on '{0}': parameter '{1}' is a {2}, not a {3}.", SafeName, name, p.Type, type);
+            Log.Repeating(Log.Channel.Warning, "Animator on '{0}': parameter '{1}' is a {2}, not a {3}.", SafeName, name, p.Type, type);
             return;
         }
         EnsureRuntime();
@@ -442,13 +442,13 @@ public sealed class Animator : Component
     private bool WarnLayer(int layer)
     {
         if (layer == 0) return true;
-        Log.Warning("Animator on '{0}': only layer 0 exists (asked for {1}).", SafeName, layer);
+        Log.Repeating(Log.Channel.Warning, "Animator on '{0}': only layer 0 exists (asked for {1}).", SafeName, layer);
         return false;
     }
 
     private void WarnNoController(string what)
     {
-        if (m_controller == null) Log.Warning("Animator on '{0}': no controller to play '{1}'.", SafeName, what);
+        if (m_controller == null) Log.Repeating(Log.Channel.Warning, "Animator on '{0}': no controller to play '{1}'.", SafeName, what);
     }
 
     private string SafeName

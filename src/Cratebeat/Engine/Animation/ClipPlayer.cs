@@ -54,7 +54,7 @@ public sealed class ClipPlayer : Component
         var clip = GetClip(name);
         if (clip == null)
         {
-            Log.Warning("Clip player on '{0}': no clip '{1}'.", SceneObject.Name, name);
+            Log.Repeating(Log.Channel.Warning, "Clip player on '{0}': no clip '{1}'.", SceneObject.Name, name);
             return false;
         }
         m_current = clip;
