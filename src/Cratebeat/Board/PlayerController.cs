@@ -75,6 +75,17 @@ public sealed partial class PlayerController : Singleton<PlayerController>
     {
         base.OnCreated();
         if (!IsRegisteredInstance) return;
+        m_inputController ??= GetComponent<IInputController>();
+    }
+
+    // Handlers go on when the controller is enabled and off when it is disabled, so switching it off and on again
+    // leaves it listening exactly once. Enabling follows creation at once, so nothing is missed at start-up.
+    private bool m_subscribed;
+
+    protected internal override void OnEnabled()
+    {
+        if (!IsRegisteredInstance || m_subscribed) return;
+        m_subscribed = true;
         var bus = EventManager.Instance;
         if (bus != null)
         {
@@ -84,7 +95,6 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             bus.RegisterEventCallback(EventManager.Event.EnableInput, OnEnableInput);
             bus.RegisterEventCallback(EventManager.Event.GameReset, OnGameReset);
         }
-        m_inputController ??= GetComponent<IInputController>();
         var seq = Music.Sequencer.Instance;
         if (seq != null) seq.SequencerStepped += OnSequencerStepped;
     }
@@ -94,6 +104,8 @@ public sealed partial class PlayerController : Singleton<PlayerController>
 
     protected internal override void OnDisabled()
     {
+        if (!m_subscribed) return;
+        m_subscribed = false;
         var seq = Music.Sequencer.Instance;
         if (seq != null) seq.SequencerStepped -= OnSequencerStepped;
         var bus = EventManager.Instance;

@@ -125,7 +125,18 @@ public sealed class GameStateManager : Singleton<GameStateManager>
             RoutineHost.StartRoutine(LoadLevelSelect(false));
             return;
         }
-        LoadLevel(splash, null);
+        ChooseLevel(splash);
+    }
+
+    /// <summary>
+    /// Opens a level that the game itself chose (the splash, the next in the chain, the command line's): it is
+    /// announced as one chosen from the level select is, so whatever gets ready for a level on PreLoadLevel (board
+    /// batching, the sequencer's stop) does so for these too.
+    /// </summary>
+    private void ChooseLevel(LevelData levelData)
+    {
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.PreLoadLevel, null);
+        LoadLevel(levelData, null);
     }
 
     /// <summary>Opens a level; a non-empty <paramref name="returnMenu"/> is the menu to come back to.</summary>
@@ -165,7 +176,7 @@ public sealed class GameStateManager : Singleton<GameStateManager>
         string scene = LastPathPart(initialLevel.Scene);
         var scenes = Runtime.Scenes;
         if (scene.Length > 0 && scenes.IsLoaded(scene)) yield return scenes.Unload(scene);
-        LoadLevel(initialLevel, null);
+        ChooseLevel(initialLevel);
     }
 
     private static string LastPathPart(string? path)
@@ -207,7 +218,7 @@ public sealed class GameStateManager : Singleton<GameStateManager>
             return;
         }
         m_state = GameState.InGame;
-        LoadLevel(nextLevel, null);
+        ChooseLevel(nextLevel);
     }
 
     private void GoToLevelSelect(LevelData? level, bool splash, bool onboarding)

@@ -110,6 +110,7 @@ public sealed class ImageColourResponder : ColourResponder
 {
     public ColourSet.ColourType m_colourType = ColourSet.ColourType.None;
     private Image? m_image;
+    private TweenHandle m_blend;
 
     protected override void FindElement() => m_image ??= GetComponent<Image>();
 
@@ -119,7 +120,10 @@ public sealed class ImageColourResponder : ColourResponder
         FindElement();
         if (m_image == null) return;
         var target = ColourSet.Current.GetColour(m_colourType);
-        if (duration != 0f && m_image.SceneObject.ActiveInHierarchy) Tween.Colour(m_image, target, duration);
+        // A blend still running towards the previous theme would go on writing it, and outlast a shorter newer
+        // one: the newest theme must be the one shown at the end. Only this responder's own blend is stopped.
+        m_blend.Kill();
+        if (duration != 0f && m_image.SceneObject.ActiveInHierarchy) m_blend = Tween.Colour(m_image, target, duration);
         else m_image.Colour = target;
     }
 
@@ -127,6 +131,7 @@ public sealed class ImageColourResponder : ColourResponder
     {
         base.OnCloned(map);
         m_image = null;
+        m_blend = default;
     }
 }
 

@@ -9,7 +9,10 @@ namespace Cratebeat.Tests.Music;
 /// <summary>The busiest board there can be, in the real game: no note may go unplayed for want of a voice.</summary>
 public sealed class FullBoardVoicesTests
 {
-    /// <summary>Ground, a target and a crate on it on every cell: sixteen goal notes on every step.</summary>
+    /// <summary>
+    /// Ground, a target and a crate on it on every cell: sixteen goal notes on every step. A level needs its
+    /// player, who stands on the first cell's target in place of its crate.
+    /// </summary>
     private static LevelData FullBoard(float bpm)
     {
         var level = new LevelData { AssetName = "FullBoard", m_name = "FullBoard", m_bpm = bpm };
@@ -18,7 +21,7 @@ public sealed class FullBoardVoicesTests
             var cell = level.LevelObjects![i];
             cell.Add(new LevelObjectData(LevelObjectData.Type.Ground));
             cell.Add(new TargetLevelObjectData());
-            cell.Add(new CrateLevelObjectData());
+            cell.Add(i == 0 ? new LevelObjectData(LevelObjectData.Type.Player) : new CrateLevelObjectData());
         }
         return level;
     }

@@ -34,6 +34,19 @@ public sealed class BatchRendererLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Batching_is_on_again_for_the_next_level_of_a_chain()
+    {
+        // The splash chains to the next level by itself: no level select in between to announce it.
+        var first = Cratebeat.Tests.Board.GameplayFixture.Parse("name: s\nbpm: 180\nnext: Onboard1\nflags: splash", "@$.");
+        using var g = new Cratebeat.Tests.Board.GameplayFixture(first);
+        Assert.True(BatchRenderer.Instance!.Enabled);
+        g.Tap('R');
+        g.StepUntil(() => g.Level.LevelData is { AssetName: "Onboard1" } && g.Players.AcceptsInput, 60 * 30);
+        Assert.True(BatchRenderer.Instance!.Enabled);
+        Assert.True(BatchRenderer.Instance.GetBatch(BatchType.Ground).NumObjectsInBatch > 0);
+    }
+
+    [Fact]
     public void Each_configured_kind_gets_one_batch_under_the_renderer_and_the_renderer_drives_them_all()
     {
         var obj = SceneObject.Create("BatchRenderer");

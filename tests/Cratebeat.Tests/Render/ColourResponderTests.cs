@@ -168,6 +168,26 @@ public sealed class ColourResponderTests : IDisposable
         Assert.Equal(Colour.White, m_theme.GetColour(ColourSet.ColourType.None));
     }
 
+    [Theory]
+    [InlineData(0f)]   // the newer theme at once
+    [InlineData(0.2f)] // the newer theme in a blend shorter than what is left of the older one
+    public void Overlapping_blends_end_on_the_newest_theme(float second)
+    {
+        m_h.StepUntilInitialised();
+        var image = SceneObject.Create("Logo").AddComponent<Image>();
+        image.SceneObject.AddComponent(new ImageColourResponder { m_colourType = ColourSet.ColourType.LogoColour });
+        var (text, _) = Label();
+        m_theme = Theme(Colour.FromBytes(0, 0, 200));
+        Broadcast(2f);
+        m_h.Step(10);
+        m_theme = Theme(Colour.FromBytes(0, 200, 0));
+        Broadcast(second);
+        m_h.Step(150); // past the end of both
+
+        AssertClose(m_theme.LogoColour, image.Colour);
+        AssertClose(m_theme.TextColour, text.Colour);
+    }
+
     [Fact]
     public void An_image_eases_in_over_the_blend_time()
     {

@@ -28,8 +28,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         error = "";
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            // Without a sound card the native side has a lot to say; the one warning that follows says it all.
+            bool ready = NativeOutput.Quietly(() =>
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.None);
+                Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                return Raylib.IsAudioDeviceReady();
+            });
+            if (!ready)
             {
                 error = "no audio device could be opened";
                 return null;

@@ -133,6 +133,9 @@ public sealed class GameHost
                     return EXIT_FAILED;
                 }
                 windowOpen = true;
+                // Start-up names the device it draws with; headless keeps the null device.
+                if (RaylibWindow.GraphicsDevice() is { } device)
+                    (Platform.GraphicsDeviceName, Platform.GraphicsDeviceVendorId) = device;
                 PlaceWindow();
                 Screen.SetSize(RaylibWindow.Width, RaylibWindow.Height);
                 Input.Input.SetSource(new RaylibInputSource());

@@ -65,4 +65,35 @@ internal static class RaylibWindow
     }
 
     public static void Close() => Raylib.CloseWindow();
+
+    private const uint GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01;
+
+    /// <summary>
+    /// The graphics device behind the window's context, as its driver names it ("llvmpipe (LLVM 15.0.6, 256
+    /// bits)", "NVIDIA GeForce …"), and its vendor's PCI id where the vendor is known (0 otherwise). Read
+    /// from the system's OpenGL library, whose context the window has made current; null when it cannot be.
+    /// </summary>
+    public static unsafe (string Name, int VendorId)? GraphicsDevice()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(handle, "glGetString", out var export)) return null;
+        var getString = (delegate* unmanaged<uint, byte*>)export;
+        string? renderer = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)getString(GL_RENDERER));
+        string? vendor = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)getString(GL_VENDOR));
+        if (string.IsNullOrWhiteSpace(renderer)) return null;
+        return (renderer.Trim(), VendorId(vendor ?? renderer));
+    }
+
+    /// <summary>PCI vendor ids of the makers whose drivers name themselves plainly; 0 for any other.</summary>
+    internal static int VendorId(string vendor)
+    {
+        string v = vendor.ToUpperInvariant();
+        if (v.Contains("NVIDIA")) return 0x10DE;
+        if (v.Contains("AMD") || v.Contains("ATI ")) return 0x1002;
+        if (v.Contains("INTEL")) return 0x8086;
+        if (v.Contains("APPLE")) return 0x106B;
+        return 0;
+    }
 }
