@@ -131,6 +131,11 @@ public sealed class MovePlayer : IHostModule
     {
         if (m_phase == Phase.Done || m_moves == null) return;
         m_framesInPhase++;
+        if (m_phase == Phase.Settling)
+        {
+            Settle();
+            return;
+        }
         var level = LevelController.Instance;
         var pc = PlayerController.Instance;
         if (level == null || pc == null)
@@ -173,13 +178,16 @@ public sealed class MovePlayer : IHostModule
                 m_phase = Phase.Pressing;
                 m_framesInPhase = 0;
                 goto case Phase.Pressing;
-            case Phase.Settling:
-                m_settle -= Runtime.Current.Clock.DeltaTime;
-                if (m_settle > 0f) break;
-                m_phase = Phase.Done;
-                if (m_quitWhenDone) m_host?.RequestQuit(LevelController.Instance is { GameIsOver: true } ? GameHost.EXIT_OK : GameHost.EXIT_FAILED);
-                break;
         }
+    }
+
+    /// <summary>Lets the last move's result sound, then ends the moves (and a headless run that only played them).</summary>
+    private void Settle()
+    {
+        m_settle -= Runtime.Current.Clock.DeltaTime;
+        if (m_settle > 0f) return;
+        m_phase = Phase.Done;
+        if (m_quitWhenDone) m_host?.RequestQuit(LevelController.Instance is { GameIsOver: true } ? GameHost.EXIT_OK : GameHost.EXIT_FAILED);
     }
 
     /// <summary>
@@ -207,6 +215,7 @@ public sealed class MovePlayer : IHostModule
         if (m_next < m_moves!.Length && LevelController.Instance is { GameIsOver: true })
             Log.Info("--play: the level was complete after {0} of {1} moves", m_next, m_moves.Length);
         m_phase = Phase.Settling;
+        m_framesInPhase = 0;
         m_settle = SETTLE_SECONDS;
     }
 

@@ -97,7 +97,20 @@ public sealed class EventManager : Singleton<EventManager>
     public void BroadcastEvent(Event message, object? userdata = null)
     {
         if (!m_handlers.TryGetValue(message, out var list)) return;
-        for (int i = 0; i < list.Length; i++) list[i](userdata);
+        for (int i = 0; i < list.Length; i++)
+        {
+            // One handler's fault is its own: the handlers after it still hear the event.
+            try { list[i](userdata); }
+            catch (Exception ex) { ReportHandlerFault(message, list[i], ex); }
+        }
+    }
+
+    private void ReportHandlerFault(Event message, ReceivedEventHandler handler, Exception ex)
+    {
+        if (handler.Target is Engine.Component owner && owner.IsAttached && Engine.Runtime.HasCurrent)
+            Engine.Runtime.Current.ReportFault(owner, Engine.Runtime.Hook.EventHandler, ex);
+        else
+            Engine.Log.Error("A handler of {0} ({1}) threw; the other handlers still ran: {2}", message, handler.Method.Name, ex);
     }
 
     /// <summary>Handlers registered for an event, the do-nothing one included.</summary>

@@ -15,6 +15,9 @@ public abstract class Component
     internal bool m_enabledHookRan;
     internal bool m_destroyed;
     internal long m_creationOrder;
+    /// <summary>Faults this component's callbacks have thrown (the runtime logs the first and switches it off at the limit).</summary>
+    internal int m_faults;
+    internal bool m_switchedOff;
     private SceneObject? m_sceneObject;
 
     public SceneObject SceneObject => m_sceneObject ?? throw new InvalidOperationException("Component is not attached.");
@@ -22,6 +25,8 @@ public abstract class Component
     public Runtime Runtime => SceneObject.Runtime;
     public string Name => SceneObject.Name;
     public bool IsDestroyed => m_destroyed;
+    /// <summary>Times one of this component's callbacks has thrown; see <see cref="Runtime.FAULT_LIMIT"/>.</summary>
+    public int FaultCount => m_faults;
     /// <summary>True once the component has been added to an object.</summary>
     public bool IsAttached => m_sceneObject != null;
 
@@ -64,6 +69,7 @@ public abstract class Component
     internal void ResetForClone()
     {
         m_created = false; m_started = false; m_enabledHookRan = false; m_destroyed = false; m_sceneObject = null;
+        m_faults = 0; m_switchedOff = false;
     }
 
     // Shortcuts every game component uses.

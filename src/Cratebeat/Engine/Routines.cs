@@ -92,7 +92,16 @@ public sealed class RoutineScheduler
             var h = m_running[i];
             if (!h.IsRunning || h.m_startedFrame == frame) continue;
             if (!h.m_host.IsActiveAndEnabled) { Stop(h); i--; continue; }
-            if (!IsReady(h)) continue;
+            bool ready;
+            try { ready = IsReady(h); }
+            catch (Exception ex)
+            {
+                // A wait condition that throws ends its routine, as a fault of its host; the list is swept below.
+                h.IsRunning = false;
+                m_runtime.ReportFault(h.m_host, Runtime.Hook.Routine, ex);
+                continue;
+            }
+            if (!ready) continue;
             Advance(h);
             if (!h.IsRunning)
             {
@@ -115,7 +124,19 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Runs a routine to its next wait; one that throws ends there, as a fault of its host.</summary>
     private void Advance(RoutineHandle h)
+    {
+        try { AdvanceUnguarded(h); }
+        catch (Exception ex)
+        {
+            // Left in the running list, marked done: the frame's sweep removes it without upsetting a walk in progress.
+            h.IsRunning = false;
+            m_runtime.ReportFault(h.m_host, Runtime.Hook.Routine, ex);
+        }
+    }
+
+    private void AdvanceUnguarded(RoutineHandle h)
     {
         while (h.IsRunning)
         {

@@ -60,11 +60,78 @@ public sealed class Runtime
         return component;
     }
 
+    // --- Fault isolation ---------------------------------------------------------------------------------
+    // A component's callback that throws must not take the frame, or the game, with it: the fault is logged once
+    // (component, scene object, frame, the exception) and play carries on with the next component. One that keeps
+    // failing is switched off with one more line.
+
+    /// <summary>Faults after which a component is switched off.</summary>
+    public const int FAULT_LIMIT = 5;
+
+    /// <summary>The callbacks the runtime makes, by name, for the fault lines.</summary>
+    internal enum Hook { OnCreated, OnEnabled, OnStarted, Tick, LateTick, OnDisabled, OnDestroyed, OnApplicationFocus, OnApplicationQuit, OnCloned, Routine, EventHandler }
+
+    /// <summary>Faults of all components so far; tests and --stats read it.</summary>
+    public int FaultCount { get; private set; }
+
+    /// <summary>Records a fault thrown by one of <paramref name="c"/>'s callbacks, and switches it off at the limit.</summary>
+    internal void ReportFault(Component c, Hook hook, Exception ex)
+    {
+        FaultCount++;
+        int n = ++c.m_faults;
+        string where = Describe(c);
+        if (n == 1)
+            Log.Error("{0} threw in {1} at frame {2}; play goes on without that call: {3}", where, hook, Clock.FrameCount, ex);
+        if (n < FAULT_LIMIT || c.m_switchedOff) return;
+        c.m_switchedOff = true;
+        Log.Error("{0} has failed {1} times (last in {2} at frame {3}: {4}); it is switched off",
+            where, n, hook, Clock.FrameCount, ex.GetType().Name + ": " + OneLine(ex.Message));
+        // Its own OnDisabled may throw too; that is counted like any other fault and changes nothing more.
+        if (!c.m_destroyed) c.Enabled = false;
+    }
+
+    /// <summary>"Component 'Type' on 'Parent/Child'", for the fault lines.</summary>
+    private static string Describe(Component c)
+    {
+        string obj = "(no object)";
+        if (c.IsAttached)
+        {
+            var parts = new List<string>();
+            for (var t = c.SceneObject.Transform; t != null && parts.Count < 8; t = t.Parent) parts.Add(t.SceneObject.Name);
+            parts.Reverse();
+            obj = string.Join("/", parts);
+        }
+        return $"Component '{c.GetType().Name}' on '{obj}'";
+    }
+
+    private static string OneLine(string s)
+    {
+        int nl = s.IndexOfAny(new[] { '\r', '\n' });
+        return nl < 0 ? s : s[..nl];
+    }
+
+    private void Call(Component c, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.OnCreated: c.OnCreated(); break;
+                case Hook.OnEnabled: c.OnEnabled(); break;
+                case Hook.OnStarted: c.OnStarted(); break;
+                case Hook.OnDisabled: c.OnDisabled(); break;
+                case Hook.OnDestroyed: c.OnDestroyed(); break;
+                case Hook.OnApplicationQuit: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex) { ReportFault(c, hook, ex); }
+    }
+
     private void RunCreated(Component c)
     {
         if (c.m_created || c.m_destroyed) return;
         c.m_created = true;
-        c.OnCreated();
+        Call(c, Hook.OnCreated);
         if (!c.m_destroyed) m_pendingStart.Add(c);
     }
 
@@ -75,13 +142,13 @@ public sealed class Runtime
         if (shouldRun && !c.m_enabledHookRan)
         {
             c.m_enabledHookRan = true;
-            c.OnEnabled();
+            Call(c, Hook.OnEnabled);
         }
         else if (!shouldRun && c.m_enabledHookRan)
         {
             c.m_enabledHookRan = false;
             Routines.StopAll(c);
-            c.OnDisabled();
+            Call(c, Hook.OnDisabled);
         }
     }
 
@@ -116,7 +183,11 @@ public sealed class Runtime
             root.Transform.Position = original.Transform.Position;
             root.Transform.Rotation = original.Transform.Rotation;
         }
-        foreach (var c in copies) c.OnCloned(map);
+        foreach (var c in copies)
+        {
+            try { c.OnCloned(map); }
+            catch (Exception ex) { ReportFault(c, Hook.OnCloned, ex); }
+        }
         // Hooks run after the whole tree exists, so OnCreated can find siblings and children.
         if (root.ActiveInHierarchy)
         {
@@ -193,10 +264,10 @@ public sealed class Runtime
         {
             c.m_enabledHookRan = false;
             Routines.StopAll(c);
-            c.OnDisabled();
+            Call(c, Hook.OnDisabled);
         }
         Routines.StopAll(c);
-        if (c.m_created) c.OnDestroyed();
+        if (c.m_created) Call(c, Hook.OnDestroyed);
         c.m_destroyed = true;
         m_componentsDirty = true;
     }
@@ -216,14 +287,18 @@ public sealed class Runtime
         for (int i = 0; i < count; i++)
         {
             var c = m_components[i];
-            if (c.m_started && c.m_enabledHookRan && !c.m_destroyed) c.Tick();
+            if (!c.m_started || !c.m_enabledHookRan || c.m_destroyed) continue;
+            try { c.Tick(); }
+            catch (Exception ex) { ReportFault(c, Hook.Tick, ex); }
         }
         Routines.ResumeAll();
         count = m_components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = m_components[i];
-            if (c.m_started && c.m_enabledHookRan && !c.m_destroyed) c.LateTick();
+            if (!c.m_started || !c.m_enabledHookRan || c.m_destroyed) continue;
+            try { c.LateTick(); }
+            catch (Exception ex) { ReportFault(c, Hook.LateTick, ex); }
         }
         FlushDestroys();
         AfterFrame?.Invoke();
@@ -240,7 +315,7 @@ public sealed class Runtime
             if (c.m_destroyed || c.m_started) continue;
             if (!c.m_enabledHookRan) continue;
             c.m_started = true;
-            c.OnStarted();
+            Call(c, Hook.OnStarted);
         }
         m_pendingStart.RemoveAll(c => c.m_started || c.m_destroyed);
     }
@@ -280,7 +355,9 @@ public sealed class Runtime
         for (int i = 0; i < count; i++)
         {
             var c = m_components[i];
-            if (c.m_created && !c.m_destroyed) c.OnApplicationFocus(focused);
+            if (!c.m_created || c.m_destroyed) continue;
+            try { c.OnApplicationFocus(focused); }
+            catch (Exception ex) { ReportFault(c, Hook.OnApplicationFocus, ex); }
         }
     }
 
@@ -291,7 +368,7 @@ public sealed class Runtime
         for (int i = 0; i < count; i++)
         {
             var c = m_components[i];
-            if (c.m_created && !c.m_destroyed) c.OnApplicationQuit();
+            if (c.m_created && !c.m_destroyed) Call(c, Hook.OnApplicationQuit);
         }
     }
 

@@ -160,20 +160,24 @@ public sealed class GameHostTests : IDisposable
     }
 
     [Fact]
-    public void A_fault_in_a_frame_is_logged_and_ends_the_run_with_code_1()
+    public void A_fault_outside_the_components_is_logged_and_ends_the_run_with_code_1()
     {
+        // A component's fault is its own (the runtime isolates it); one in the host's own frame work is not.
         s_calls.Clear();
-        var host = new GameHost(Options("--frames", "10"), rt => rt.Scenes.Register("Startup", _ =>
-            SceneObject.Create("F").AddComponent<Faulty>()));
+        var host = new GameHost(Options("--frames", "10"));
         host.AddModule(new Recorder());
+        host.AddModule(new FaultyModule());
         Assert.Equal(1, host.Run());
         Assert.Contains(m_log, l => l.StartsWith("Error:") && l.Contains("boom"));
         Assert.Equal("stopping", s_calls[^1]);
     }
 
-    private sealed class Faulty : Component
+    private sealed class FaultyModule : IHostModule
     {
-        protected internal override void Tick() { if (GameTime.FrameCount == 3) throw new InvalidOperationException("boom"); }
+        public void OnHostStarted(GameHost host) { }
+        public void OnBeforeFrame() { if (GameTime.FrameCount == 3) throw new InvalidOperationException("boom"); }
+        public void OnAfterFrame() { }
+        public void OnHostStopping() { }
     }
 
     [Fact]
