@@ -126,6 +126,18 @@ public sealed class PivotLevelObject : LevelObject
         return true;
     }
 
+    /// <summary>Whether turning to <paramref name="destRotation"/> would bring one of the attachments onto <paramref name="cell"/>.</summary>
+    public bool TurnLandsOn(Quaternion destRotation, Vector2I cell)
+    {
+        var origin = Transform.Position;
+        for (int i = 0; i < m_attachments.Length; i++)
+        {
+            var a = m_attachments[i];
+            if (a != null && Vector2I.FromWorld(origin + Vector3.Transform(a.Transform.LocalPosition, destRotation)) == cell) return true;
+        }
+        return false;
+    }
+
     /// <summary>Turns the pivot (and so its attachments in the world); with refresh the batched sprites follow.</summary>
     public void SetRotation(Quaternion rotation, bool refresh)
     {

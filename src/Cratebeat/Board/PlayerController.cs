@@ -368,6 +368,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
                 }
                 anyValidAfter |= c.Move.IsValid;
             }
+            newFailure |= CheckTurnsAgainstOtherPlayers(levelController.LevelData.IsDuetLinked);
             newFailure |= CheckChordAgainstTurningPivot();
             anyValidAfter = false;
             for (int i = 0; i < m_players.Count; i++) anyValidAfter |= m_players[i].Move.IsValid;
@@ -396,8 +397,8 @@ public sealed partial class PlayerController : Singleton<PlayerController>
     }
 
     /// <summary>
-    /// One player pushes a chord while the other turns a pivot: the chord must still have room once the pivot's
-    /// attachments stand where the turn leaves them. True when that refused the chord's push as a new failure.
+    /// One player pushes a crate or chord while the other turns a pivot: the crates must still have room once the
+    /// pivot's attachments stand where the turn leaves them. True when that refused the push as a new failure.
     /// </summary>
     private bool CheckChordAgainstTurningPivot()
     {
@@ -406,7 +407,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         {
             var c = m_players[i];
             if (!c.Move.IsValid) continue;
-            if (c.Move.Crate != null && c.Move.Crate.ChordCrates.Count > 1) chordMover ??= c;
+            if (c.Move.Crate != null) chordMover ??= c;
             else if (c.Move.Crate == null && c.Move.DrumPivot != null) pivotMover ??= c;
         }
         if (chordMover == null || pivotMover == null) return false;
@@ -428,6 +429,52 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             break;
         }
         pivot.UpdateAttachments(pivotMover.Move.DrumPivotInitialOrientation, false);
+        return newFailure;
+    }
+
+    /// <summary>
+    /// A pivot turned by one player may not swing an arm onto the cell where another player will stand (the mover
+    /// itself is carried on instead), and one pivot pushed both ways at once turns neither way: such turns are
+    /// refused and their players stay. Linked players then both stay. True when that was a new failure.
+    /// </summary>
+    private bool CheckTurnsAgainstOtherPlayers(bool duetLinked)
+    {
+        bool newFailure = false, refused = false;
+        // Decided on the moves as they stand before any of these refusals, so the order of players does not matter.
+        Span<bool> refuse = stackalloc bool[m_players.Count];
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            var pivot = c.Move.DrumPivot;
+            if (!c.Move.IsValid || pivot == null) continue;
+            for (int j = 0; j < m_players.Count; j++)
+            {
+                var other = m_players[j];
+                if (j == i) continue;
+                bool samePivot = other.Move.IsValid && ReferenceEquals(other.Move.DrumPivot, pivot);
+                if (samePivot && other.Move.DrumPivotDestOrientation == c.Move.DrumPivotDestOrientation) continue;
+                var at = other.Move.IsValid ? other.Move.PlayerDestPos : other.Move.PlayerPrevPos;
+                if (samePivot || pivot.TurnLandsOn(c.Move.DrumPivotDestOrientation, at)) { refuse[i] = true; break; }
+            }
+        }
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            if (!refuse[i]) continue;
+            var c = m_players[i];
+            if (!c.Player.MoveFailed) newFailure = true;
+            c.Fail(true);
+            refused = true;
+        }
+        if (refused && duetLinked)
+        {
+            for (int i = 0; i < m_players.Count; i++)
+            {
+                var c = m_players[i];
+                if (!c.Move.IsValid) continue;
+                if (!c.Player.MoveFailed) newFailure = true;
+                c.Fail(true);
+            }
+        }
         return newFailure;
     }
 
@@ -456,9 +503,9 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             var c = m_players[i];
             if (!c.Move.IsValid) continue;
             var crate = c.Move.Crate;
-            if (crate != null && firstChordCrate != null && crate.ChordCrates.Count > 1 && Contains(crate.ChordCrates, firstChordCrate))
+            if (crate != null && firstChordCrate != null && Contains(crate.ChordCrates, firstChordCrate))
             {
-                // Both players push the same chord: it moves once, with the first.
+                // Both players push the same crate or chord: it moves once, with the first.
                 c.Move.Crate = null;
                 crate = null;
             }
@@ -467,7 +514,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             if (crate != null)
             {
                 pushesCrate = true;
-                if (firstChordCrate == null && crate.ChordCrates.Count > 1) firstChordCrate = crate;
+                firstChordCrate ??= crate;
             }
         }
         LevelController.Instance?.IncMoves();

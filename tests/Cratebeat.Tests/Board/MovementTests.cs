@@ -201,6 +201,46 @@ public sealed class MovementTests
         Assert.Equal(1, g.Level.NumMoves);
     }
 
+    /// <summary>
+    /// Two players who are not linked, in the moves where their pushes meet. Each row: the board (rows split by
+    /// '|'), the swipes, then where the players, crates and arms end and how many moves count. The same table
+    /// holds the solver's board model to the same rules.
+    /// </summary>
+    public static TheoryData<string, string, string, string, string, int> TwoPlayerCases() => new()
+    {
+        // The right-hand player is stopped by the hole and the left one joins it; both then push the crate below:
+        // it moves one cell, not two (and not onto the hole beyond).
+        { "----|@@#-|-$--|----|-#.-", "RD", "1,2 1,2", "1,3", "", 2 },
+        // The upper player would push the crate into (2,1), just where the lower one's pivot turn swings an arm:
+        // the push is refused, the turn goes ahead.
+        { "-----|@$---|--Pa-|-@a--|---.-", "R", "0,1 2,3", "1,1", "2,1 3,2", 1 },
+        // The same turn would swing the arm onto the cell the other player walks into: the turn is refused.
+        { "-----|-@---|--Pa-|-@a--|$--.-", "R", "2,1 1,3", "0,4", "2,3 3,2", 1 },
+        // Or onto the cell where the other player stays: refused, and nobody moves.
+        { "$----|-----|--P@#|-@a--|---.-", "R", "3,2 1,3", "0,0", "2,3", 0 },
+        // One pivot pushed both ways at once turns neither way.
+        { "-----|-@a--|--P--|-@a--|$--.-", "R", "1,1 1,3", "0,4", "2,1 2,3", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoPlayerCases))]
+    public void Two_players_pushes_that_meet(string board, string moves, string players, string crates, string arms, int counted)
+    {
+        using var g = new GameplayFixture(Parse("name: t", board.Split('|')));
+        g.Play(moves);
+        var at = Cells(players);
+        var seen = new List<Vector2I> { g.PlayerCell(0), g.PlayerCell(1) };
+        seen.Sort((a, b) => a.Index.CompareTo(b.Index));
+        Assert.Equal(at, seen);
+        Assert.Equal(Cells(crates), g.CrateCells());
+        var attachments = new List<Vector2I>();
+        for (int i = 0; i < LevelData.CELL_COUNT; i++)
+            foreach (var o in g.Grid.GetObjects(i))
+                if (o is PivotAttachmentLevelObject) attachments.Add(Vector2I.FromIndex(i));
+        Assert.Equal(Cells(arms), attachments);
+        Assert.Equal(counted, g.Level.NumMoves);
+    }
+
     [Fact]
     public void A_chord_is_blocked_by_a_player_standing_where_it_would_go()
     {

@@ -96,4 +96,72 @@ public class DifferentialTests
             }
         }
     }
+    /// <summary>Random boards per kind; CRATEBEAT_DIFF_BOARDS raises it for a long run.</summary>
+    static int RandomBoardCount =>
+        int.TryParse(Environment.GetEnvironmentVariable("CRATEBEAT_DIFF_BOARDS"), out int n) && n > 0 ? n : 24;
+
+    /// <summary>
+    /// What the shipped levels rarely show: two players who are not linked (meeting in one cell, pushing the same
+    /// crate, one pushing while the other turns a pivot), crates beside pivots, and linked duets. On small random
+    /// boards of each kind the model and the game must agree after every swipe, and no two pieces may ever share
+    /// a cell (players may share one with each other, never with a crate, a pivot or an arm).
+    /// </summary>
+    [Theory]
+    [InlineData("two players")]
+    [InlineData("two players, crates beside pivots")]
+    [InlineData("duet")]
+    public void The_solver_model_and_the_game_agree_on_random_boards(string kind)
+    {
+        var options = kind switch
+        {
+            "two players" => new RandomBoards.Options(Players: 2),
+            "two players, crates beside pivots" => new RandomBoards.Options(Players: 2, CratesBesidePivots: true),
+            _ => new RandomBoards.Options(Duet: true),
+        };
+        int seedBase = kind.Length * 10_000;
+        for (int b = 0; b < RandomBoardCount; b++)
+        {
+            int seed = seedBase + b;
+            var level = RandomBoards.Make(seed, options);
+            var random = new Random(seed);
+            var model = new BoardModel(level);
+            using var game = new GameplayFixture(LevelAsset.ToLevelData(level));
+            string board = LevelTool.Notation.Write(level);
+            Assert.True(model.Snapshot().SameAs(GameSnapshot(game, level)), $"{kind}, seed {seed}: the boards differ at the start\n{board}");
+            var played = "";
+            for (int m = 0; m < MOVES_PER_SEQUENCE; m++)
+            {
+                var direction = Directions.ALL[random.Next(4)];
+                played += direction.Letter();
+                int movesBefore = game.Level.NumMoves;
+                var outcome = model.Move(direction);
+                game.Tap(direction.Letter());
+                var expected = model.Snapshot();
+                var actual = GameSnapshot(game, level);
+                Assert.True(expected.SameAs(actual), $"{kind}, seed {seed} after {played}:\n model {expected}\n game  {actual}\n{board}");
+                Assert.Equal(outcome == MoveOutcome.Refused ? movesBefore : movesBefore + 1, game.Level.NumMoves);
+                Assert.Equal(outcome == MoveOutcome.Completed, game.Level.GameIsOver);
+                string? overlap = Overlap(game);
+                Assert.True(overlap == null, $"{kind}, seed {seed} after {played}: {overlap}\n{board}");
+                if (outcome == MoveOutcome.Completed) break;
+            }
+        }
+    }
+
+    /// <summary>A cell holding two solid pieces, or a player on a crate, pivot or arm; null when there is none.</summary>
+    static string? Overlap(GameplayFixture g)
+    {
+        for (int i = 0; i < LevelSource.CELLS; i++)
+        {
+            int solid = 0, players = 0;
+            foreach (var o in g.Grid.GetObjects(i))
+            {
+                if (o is CrateLevelObject or PivotLevelObject or PivotAttachmentLevelObject) solid++;
+                else if (o is PlayerLevelObject) players++;
+            }
+            if (solid > 1) return $"{solid} pieces share cell ({i % LevelSource.SIZE}, {i / LevelSource.SIZE})";
+            if (solid == 1 && players > 0) return $"a player stands on a piece at ({i % LevelSource.SIZE}, {i / LevelSource.SIZE})";
+        }
+        return null;
+    }
 }

@@ -39,6 +39,22 @@ public class RulesTests
         Assert.Equal(C(crateX, 0), s.Crates[0]);
     }
 
+    /// <summary>The board model follows the game where two unlinked players' pushes meet (the game's own table).</summary>
+    [Theory]
+    [MemberData(nameof(Cratebeat.Tests.Board.MovementTests.TwoPlayerCases), MemberType = typeof(Cratebeat.Tests.Board.MovementTests))]
+    public void Two_players_pushes_that_meet(string board, string moves, string players, string crates, string arms, int counted)
+    {
+        var model = new BoardModel(Board("", board.Split('|')));
+        int moved = 0;
+        foreach (var d in Directions.ParseSolution(moves)) if (model.Move(d) != MoveOutcome.Refused) moved++;
+        var s = model.Snapshot();
+        static int[] Cells(string text) => Cratebeat.Tests.Board.MovementTests.Cells(text).Select(c => C(c.x, c.y)).ToArray();
+        Assert.Equal(Cells(players), s.Players.Order().ToArray());
+        Assert.Equal(Cells(crates), s.Crates);
+        Assert.Equal(Cells(arms), s.Attachments);
+        Assert.Equal(counted, moved);
+    }
+
     [Fact]
     public void A_player_cannot_step_onto_a_pivot()
     {

@@ -418,18 +418,54 @@ public sealed class BoardModel : IBoardModel
             // the game: a crate never ends up on a player's cell.
             if (m.Valid && m.Group >= 0)
             {
-                bool chord = GroupSize(m.Group) >= 2;
-                if (GroupBlocked(m.Group, sx, sy, i)) { Fail(ref m, true); if (chord) chordMover = -1; }
-                else if (chord) chordMover = i;
+                if (GroupBlocked(m.Group, sx, sy, i)) { Fail(ref m, true); chordMover = -1; }
+                else chordMover = i;
             }
             else if (m.Pivot >= 0) pivotMover = i;
             anyValidAfter |= m.Valid;
+        }
+        // A pivot turn may not swing an arm onto the cell where another player will stand, and a pivot pushed both
+        // ways at once turns neither way; linked players then both stay. Decided before any of these refusals.
+        bool turnRefused = false;
+        Span<bool> refuse = stackalloc bool[players];
+        for (int i = 0; i < players; i++)
+        {
+            ref var m = ref m_moves[i];
+            if (!m.Valid || m.Pivot < 0) continue;
+            for (int j = 0; j < players; j++)
+            {
+                if (j == i) continue;
+                bool samePivot = m_moves[j].Valid && m_moves[j].Pivot == m.Pivot;
+                if (samePivot && m_moves[j].PivotDestRot == m.PivotDestRot) continue;
+                int at = m_moves[j].Valid ? Cell(m_moves[j].DestX, m_moves[j].DestY) : m_playerPos[j];
+                if (samePivot || TurnLandsOn(m.Pivot, m.PivotDestRot, at)) { refuse[i] = true; break; }
+            }
+        }
+        for (int i = 0; i < players; i++)
+        {
+            if (!refuse[i]) continue;
+            Fail(ref m_moves[i], true);
+            if (pivotMover == i) pivotMover = -1;
+            turnRefused = true;
+        }
+        if (turnRefused && m_duetLinked)
+            for (int i = 0; i < players; i++)
+                if (m_moves[i].Valid) Fail(ref m_moves[i], true);
+        if (turnRefused)
+        {
+            anyValidAfter = false;
+            chordMover = -1;
+            for (int i = 0; i < players; i++)
+            {
+                anyValidAfter |= m_moves[i].Valid;
+                if (m_moves[i].Valid && m_moves[i].Group >= 0) chordMover = i;
+            }
         }
         for (int i = 0; i < players; i++) m_placed[i] = -1;
 
         if (chordMover >= 0 && pivotMover >= 0)
         {
-            // A chord may not move into the cells the other player's pivot turn is about to fill.
+            // A crate or chord may not move into the cells the other player's pivot turn is about to fill.
             int p = m_moves[pivotMover].Pivot, was = m_rot[p];
             m_rot[p] = m_moves[pivotMover].PivotDestRot;
             RebuildAttachments();
@@ -444,6 +480,14 @@ public sealed class BoardModel : IBoardModel
 
         if (!anyValidAfter) return MoveOutcome.Refused;
         return Perform();
+    }
+
+    /// <summary>Whether turning pivot <paramref name="p"/> to <paramref name="rot"/> brings one of its attachments onto <paramref name="cell"/>.</summary>
+    bool TurnLandsOn(int p, int rot, int cell)
+    {
+        foreach (int a in m_pivotAttachments[p])
+            if (AttachmentCell(a, rot) == cell) return true;
+        return false;
     }
 
     /// <summary>Whether some member of a crate group cannot move one step; with a player index, the other players block too.</summary>
@@ -528,12 +572,12 @@ public sealed class BoardModel : IBoardModel
     MoveOutcome Perform()
     {
         int players = m_playerPos.Length;
-        // A chord pushed by both players moves once.
+        // A crate or chord pushed by both players moves once.
         int firstChord = -1;
         for (int i = 0; i < players; i++)
         {
             ref var m = ref m_moves[i];
-            if (!m.Valid || m.Group < 0 || GroupSize(m.Group) < 2) continue;
+            if (!m.Valid || m.Group < 0) continue;
             if (firstChord < 0) firstChord = m.Group;
             else if (m.Group == firstChord) m.Group = -1;
         }
