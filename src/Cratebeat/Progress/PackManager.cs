@@ -300,7 +300,10 @@ public sealed class PackManager : Singleton<PackManager>
         return null;
     }
 
-    /// <summary>The stored name picks the pack (letter case aside); a name that matches none picks the first.</summary>
+    /// <summary>
+    /// The stored name picks the pack (letter case aside); a name that matches none, or names a pack that is not
+    /// open (an edited or stale store), picks the first.
+    /// </summary>
     private void InitPackSelection<T>(List<T> packs, SaveController.Keys key) where T : Pack
     {
         if (packs.Count == 0) return;
@@ -309,7 +312,7 @@ public sealed class PackManager : Singleton<PackManager>
         foreach (var p in packs)
         {
             if (!string.Equals(p.Name, stored, StringComparison.OrdinalIgnoreCase)) continue;
-            chosen = p;
+            if (StateOf(p) == Pack.State.Unlocked) chosen = p;
             break;
         }
         if (chosen is LevelPack l) m_selectedLevelPack = l;

@@ -179,13 +179,6 @@ public sealed class ProgressBar : Component
         m_flashing = false;
     }
 
-    /// <summary>Recolours the flash images as their resting colours (a theme change); a running flash ends.</summary>
-    public void SetFillColour(Colour colour)
-    {
-        EndFlash();
-        for (int i = 0; i < m_flashImages.Length; i++) m_flashImages[i].Colour = colour;
-    }
-
     /// <summary>The star of this bar is secured: its star lights and the fill drains away.</summary>
     public void SetComplete()
     {

@@ -465,15 +465,12 @@ public sealed class ProgressController : Singleton<ProgressController>
         }
         Ping(m_starCount);
         m_starCount++;
-        // The camera's star-landing shake goes here once camera shake is in the game (intensity Low).
-        CameraShakeHook?.Invoke(CameraShakeIntensity.Low);
+        // A small jolt as each star lands, short enough to end before the next one arrives.
+        Music.CameraShakeController.Instance?.Play(Music.CameraShakeController.Intensity.Low, m_hideTime * LANDING_SHAKE_SHARE);
     }
 
-    /// <summary>How hard a shake this display asks for.</summary>
-    public enum CameraShakeIntensity { Low = 0, Medium = 1, High = 2 }
-
-    /// <summary>Called as each star lands, for the camera shake to hook into.</summary>
-    public static Action<CameraShakeIntensity>? CameraShakeHook { get; set; }
+    /// <summary>Share of a hide step a landing's shake lasts.</summary>
+    public const float LANDING_SHAKE_SHARE = 0.8f;
 
     private void TickEffects(float dt)
     {

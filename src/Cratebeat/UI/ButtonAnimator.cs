@@ -87,7 +87,8 @@ public sealed class ButtonAnimator : Component
     public void Play()
     {
         if (m_playing && !m_stopping) return;
-        if (!m_haveRest && m_target != null) { m_restColour = m_target.Colour; m_haveRest = true; }
+        // The colour at rest is taken afresh each time, so a theme changed meanwhile is kept.
+        if (!m_playing && m_target != null) { m_restColour = m_target.Colour; m_haveRest = true; }
         m_playing = true;
         m_stopping = false;
         m_timer = 0f;

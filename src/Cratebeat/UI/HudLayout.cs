@@ -106,7 +106,8 @@ public sealed class HudLayout : Component
             float y = top - TITLE_HEIGHT - 12f;
             foreach (var bar in m_bars)
             {
-                Place(bar, new Vector2(0f, y), new Vector2(colWidth, barH), new Vector2(0.5f, 1f));
+                // Centred pivots: a bar's moving part rests exactly on its own object's position.
+                Place(bar, new Vector2(0f, y - barH * 0.5f), new Vector2(colWidth, barH), new Vector2(0.5f));
                 if (bar.SceneObject.ActiveSelf) y -= barH + BAR_GAP;
             }
             float bottom = -h * 0.5f + MARGIN;
@@ -127,7 +128,7 @@ public sealed class HudLayout : Component
             float y = top - TITLE_HEIGHT - 26f;
             foreach (var bar in m_bars)
             {
-                Place(bar, new Vector2(leftX, y), new Vector2(colWidth, BAR_HEIGHT + 4f), new Vector2(0.5f, 1f));
+                Place(bar, new Vector2(leftX, y - (BAR_HEIGHT + 4f) * 0.5f), new Vector2(colWidth, BAR_HEIGHT + 4f), new Vector2(0.5f));
                 if (bar.SceneObject.ActiveSelf) y -= BAR_HEIGHT + 4f + BAR_GAP + 6f;
             }
             float buttonsY = -h * 0.5f + MARGIN + BUTTON_LABEL_HEIGHT + BUTTON_SIZE * 0.5f + 16f;

@@ -103,9 +103,7 @@ public sealed class HudManager : Singleton<HudManager>
         m_bus = EventManager.Instance;
         m_bus?.RegisterEventCallback(EventManager.Event.PreGameReset, OnPreGameReset);
         m_bus?.RegisterEventCallback(EventManager.Event.GameReset, OnGameReset);
-        m_bus?.RegisterEventCallback(EventManager.Event.AnimateColours, OnAnimateColours);
         SubscribeCountdown();
-        ApplyColours();
     }
 
     private void SubscribeCountdown()
@@ -124,7 +122,6 @@ public sealed class HudManager : Singleton<HudManager>
         {
             m_bus.DeregisterEventCallback(EventManager.Event.PreGameReset, OnPreGameReset);
             m_bus.DeregisterEventCallback(EventManager.Event.GameReset, OnGameReset);
-            m_bus.DeregisterEventCallback(EventManager.Event.AnimateColours, OnAnimateColours);
         }
         if (m_countdownSubscribed && LevelController.Instance is { } level && m_onCountdown != null) level.CountdownChanged -= m_onCountdown;
         m_bus = null;
@@ -326,17 +323,6 @@ public sealed class HudManager : Singleton<HudManager>
         }
         string name = pack.Name.StartsWith("Pack/", StringComparison.Ordinal) ? Localiser.Current.Translate(pack.Name) ?? pack.Name : pack.Name;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{name.ToUpperInvariant()} · {index}");
-    }
-
-    private void OnAnimateColours(object? userdata) { _ = userdata; ApplyColours(); }
-
-    /// <summary>Recolours what takes the theme's colours: the bars' fills.</summary>
-    private void ApplyColours()
-    {
-        var colours = PackManager.GetCurrentColourSet();
-        m_moves?.SetFillColour(HudColours.BarColour(colours, ProgressBar.ProgressTypeEnum.Moves));
-        m_loops?.SetFillColour(HudColours.BarColour(colours, ProgressBar.ProgressTypeEnum.Loops));
-        m_completion?.SetFillColour(HudColours.BarColour(colours, ProgressBar.ProgressTypeEnum.Completion));
     }
 
     // --- Per frame ---------------------------------------------------------------------------------------------

@@ -154,10 +154,11 @@ public sealed class PackManagerTests : IDisposable
     [InlineData("Second", "Second")]
     [InlineData("Nowhere", "First")]   // a name that matches nothing picks the first pack
     [InlineData("", "First")]
+    [InlineData("Shut", "First")]      // a pack not yet open is never selected from the store
     public void The_stored_level_pack_is_selected_again_at_start(string stored, string expected)
     {
         Preferences.SetString("CurrentLevelPack", stored);
-        var manager = Make(new[] { Board2x2("First", "PackFirst"), Board2x2("Second", "PackSecond") });
+        var manager = Make(new[] { Board2x2("First", "PackFirst"), Board2x2("Second", "PackSecond"), Board2x2("Shut", "PackShut", State.Locked, 5) });
         Assert.Equal(expected, manager.SelectedLevelPack!.Name);
     }
 

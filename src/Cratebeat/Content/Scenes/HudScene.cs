@@ -21,6 +21,9 @@ public static class HudScene
     public const int SORTING_ORDER = 100;
     private const float CORNER_SCALE = 0.7f;
 
+    // The palette of the HUD being built: every coloured part is registered with its role as it is made.
+    private static HudPalette s_palette = null!;
+
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Boot.HUD_SCENE, Build);
 
     private static Sprite Sprite(string name) => SpriteAtlas.Default.Get(name);
@@ -28,8 +31,8 @@ public static class HudScene
     private static void Build(Scene scene)
     {
         _ = scene;
-        var colours = ColourSet.Current;
         var root = SceneObject.Create("Hud");
+        s_palette = root.AddComponent<HudPalette>();
         // One event system for the whole game; the menus' screens use it too.
         if (EventSystem.Current == null) SceneObject.Create("EventSystem", root.Transform).AddComponent<EventSystem>();
 
@@ -57,9 +60,9 @@ public static class HudScene
 
         // Title: the pack and the level's place in it, then its name.
         var title = UIRect.Create("Title", level);
-        var pack = Label(title.Transform, "Pack", 14, bold: true, HudColours.DimText(colours), Text.Alignment.UpperLeft);
+        var pack = Label(title.Transform, "Pack", 14, bold: true, HudColours.DimText, Text.Alignment.UpperLeft);
         pack.Rect.SetLayout(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 18f));
-        var name = Label(title.Transform, "Name", 28, bold: true, HudColours.Text(colours), Text.Alignment.LowerLeft);
+        var name = Label(title.Transform, "Name", 28, bold: true, HudColours.Text, Text.Alignment.LowerLeft);
         name.Rect.SetLayout(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero, new Vector2(-150f, 36f));
         name.Wrap = false;
 
@@ -69,40 +72,40 @@ public static class HudScene
         var starIcon = UIRect.Create("Icon", starsRect.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(34f, 34f), pivot: new Vector2(1f, 0.5f));
         var starIconImage = starIcon.SceneObject.AddComponent<Image>();
         starIconImage.Sprite = Sprite(SpriteAtlas.ICON_STAR);
-        starIconImage.Colour = HudColours.Star(colours);
+        s_palette.Add(starIconImage, HudColours.Star);
         starIconImage.RaycastTarget = false;
-        var starsText = Label(starsRect.Transform, "Count", 30, bold: true, HudColours.Text(colours), Text.Alignment.MiddleRight);
+        var starsText = Label(starsRect.Transform, "Count", 30, bold: true, HudColours.Text, Text.Alignment.MiddleRight);
         starsText.Rect.SetLayout(Vector2.Zero, Vector2.One, new Vector2(1f, 0.5f), new Vector2(-42f, 0f), new Vector2(-42f, 0f));
         starsText.Wrap = false;
         var ping = UIRect.Create("Ping", starsRect.Transform, new Vector2(1f, 0.5f), new Vector2(-17f, 0f), new Vector2(64f, 64f));
         var pingImage = ping.SceneObject.AddComponent<Image>();
         pingImage.Sprite = Sprite(SpriteAtlas.RING);
-        pingImage.Colour = HudColours.Star(colours);
+        s_palette.Add(pingImage, HudColours.Star);
         pingImage.RaycastTarget = false;
         ping.SceneObject.SetActive(false);
 
         // The bars, in slot order.
-        var moves = MakeBar(level, ProgressBar.ProgressTypeEnum.Moves, "Hud/Moves", colours);
-        var loops = MakeBar(level, ProgressBar.ProgressTypeEnum.Loops, "Hud/Loops", colours);
-        var targets = MakeBar(level, ProgressBar.ProgressTypeEnum.Completion, "Hud/Targets", colours);
+        var moves = MakeBar(level, ProgressBar.ProgressTypeEnum.Moves, "Hud/Moves");
+        var loops = MakeBar(level, ProgressBar.ProgressTypeEnum.Loops, "Hud/Loops");
+        var targets = MakeBar(level, ProgressBar.ProgressTypeEnum.Completion, "Hud/Targets");
 
         // The buttons: restart, undo (hold), menu, each with the key that does the same.
         var buttons = UIRect.Create("Buttons", level);
         var keyHints = new List<SceneObject>();
-        var restart = MakeRoundButton<Button>(buttons.Transform, "Restart", 0, SpriteAtlas.ICON_RESTART, "Hud/Restart", "R", colours, keyHints, out var restartLabel);
-        var undo = MakeRoundButton<HoldButton>(buttons.Transform, "Undo", 1, SpriteAtlas.ICON_UNDO, "Hud/Undo", "Z", colours, keyHints, out var undoLabel);
-        var menu = MakeRoundButton<Button>(buttons.Transform, "Menu", 2, SpriteAtlas.ICON_MENU, "Hud/Menu", "Esc", colours, keyHints, out _);
+        var restart = MakeRoundButton<Button>(buttons.Transform, "Restart", 0, SpriteAtlas.ICON_RESTART, "Hud/Restart", "R", keyHints, out var restartLabel);
+        var undo = MakeRoundButton<HoldButton>(buttons.Transform, "Undo", 1, SpriteAtlas.ICON_UNDO, "Hud/Undo", "Z", keyHints, out var undoLabel);
+        var menu = MakeRoundButton<Button>(buttons.Transform, "Menu", 2, SpriteAtlas.ICON_MENU, "Hud/Menu", "Esc", keyHints, out _);
         restart.SceneObject.AddComponent(new ButtonEnabler { m_buttonType = ButtonEnabler.ButtonTypeEnum.Restart });
         undo.SceneObject.AddComponent(new ButtonEnabler { m_buttonType = ButtonEnabler.ButtonTypeEnum.Undo });
         menu.SceneObject.AddComponent(new ButtonEnabler { m_buttonType = ButtonEnabler.ButtonTypeEnum.MainMenu });
-        var restartAnim = AddPulse(restart, colours);
-        var undoAnim = AddPulse(undo, colours);
+        var restartAnim = AddPulse(restart);
+        var undoAnim = AddPulse(undo);
         _ = restartLabel;
 
         var stuck = UIRect.Create("StuckHint", level);
         var stuckGroup = stuck.SceneObject.AddComponent<CanvasGroup>();
         stuckGroup.BlocksRaycasts = false;
-        var stuckText = Label(stuck.Transform, "Text", 17, bold: true, HudColours.BarColour(colours, ProgressBar.ProgressTypeEnum.Completion), Text.Alignment.MiddleCentre);
+        var stuckText = Label(stuck.Transform, "Text", 17, bold: true, c => HudColours.BarColour(c, ProgressBar.ProgressTypeEnum.Completion), Text.Alignment.MiddleCentre);
         stuckText.Rect.Stretch();
         stuckText.SceneObject.AddComponent<LocalisedLabel>().Term = "Hud/Stuck";
 
@@ -111,7 +114,7 @@ public static class HudScene
         var countdown = countdownRect.SceneObject.AddComponent<Text>();
         countdown.FontSize = 150;
         countdown.Style = Text.FontStyle.Bold;
-        countdown.Colour = HudColours.Text(colours).WithAlpha(0.92f);
+        s_palette.Add(countdown, c => HudColours.Text(c).WithAlpha(0.92f));
         countdown.Wrap = false;
         // The digits are drawn large: a face baked bigger keeps them sharp. Only a window has the renderer to bake it.
         if (Engine.Host.GameHost.Current is { IsWindowed: true } && Font.Loader != null) countdown.Font = Font.Load(Font.DEFAULT_PATH, 192);
@@ -119,8 +122,8 @@ public static class HudScene
         // The message card: "Level complete!", and under it, once the tap is taken, how to move on.
         var gameOverRect = UIRect.Create("GameOver", level);
         gameOverRect.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        Panel(gameOverRect.SceneObject, HudColours.Panel(colours));
-        var message = Label(gameOverRect.Transform, "Message", 40, bold: true, HudColours.Text(colours), Text.Alignment.MiddleCentre);
+        Panel(gameOverRect.SceneObject, HudColours.Panel);
+        var message = Label(gameOverRect.Transform, "Message", 40, bold: true, HudColours.Text, Text.Alignment.MiddleCentre);
         message.Rect.SetLayout(new Vector2(0f, 0.38f), Vector2.One, new Vector2(0.5f), new Vector2(0f, -4f), new Vector2(-24f, 0f));
         message.SceneObject.AddComponent<LocalisedLabel>().Term = "GameOver/Complete";
 
@@ -128,13 +131,13 @@ public static class HudScene
         continueRect.SetLayout(Vector2.Zero, new Vector2(1f, 0.38f), new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(-24f, 0f));
         var continueGroup = continueRect.SceneObject.AddComponent<CanvasGroup>();
         continueGroup.BlocksRaycasts = false;
-        var continueText = Label(continueRect.Transform, "Text", 19, bold: false, HudColours.DimText(colours).WithAlpha(0.85f), Text.Alignment.MiddleCentre);
+        var continueText = Label(continueRect.Transform, "Text", 19, bold: false, c => HudColours.DimText(c).WithAlpha(0.85f), Text.Alignment.MiddleCentre);
         continueText.Rect.Stretch();
 
         var pingStarRect = UIRect.Create("PackStar", ct);
         var pingStar = pingStarRect.SceneObject.AddComponent<Image>();
         pingStar.Sprite = Sprite(SpriteAtlas.ICON_STAR);
-        pingStar.Colour = HudColours.Star(colours);
+        s_palette.Add(pingStar, HudColours.Star);
         pingStar.RaycastTarget = false;
         pingStarRect.SceneObject.SetActive(false);
 
@@ -187,25 +190,25 @@ public static class HudScene
         foreach (var bar in new[] { moves, loops, targets }) bar.SetVisible(false);
     }
 
-    private static Text Label(Transform parent, string name, int size, bool bold, Colour colour, Text.Alignment align)
+    private static Text Label(Transform parent, string name, int size, bool bold, Func<ColourSet, Colour> colour, Text.Alignment align)
     {
         var r = UIRect.Create(name, parent);
         r.Stretch();
         var text = r.SceneObject.AddComponent<Text>();
         text.FontSize = size;
         text.Style = bold ? Text.FontStyle.Bold : Text.FontStyle.Normal;
-        text.Colour = colour;
+        s_palette.Add(text, colour);
         text.Align = align;
         return text;
     }
 
-    private static Image Panel(SceneObject o, Colour colour, float cornerScale = CORNER_SCALE)
+    private static Image Panel(SceneObject o, Func<ColourSet, Colour> colour, float cornerScale = CORNER_SCALE)
     {
         var image = o.AddComponent<Image>();
         image.Sprite = Sprite(SpriteAtlas.ROUNDED_SQUARE);
         image.Type = Image.ImageType.Sliced;
         image.SliceScale = cornerScale;
-        image.Colour = colour;
+        s_palette.Add(image, colour);
         image.RaycastTarget = false;
         return image;
     }
@@ -214,7 +217,7 @@ public static class HudScene
     /// One bar: its name and its count against the par above a thin track, and its star at the right end, dim until
     /// the star is secured. The moving part (the root) fills the bar's own rectangle at rest.
     /// </summary>
-    private static ProgressBar MakeBar(Transform parent, ProgressBar.ProgressTypeEnum type, string term, ColourSet colours)
+    private static ProgressBar MakeBar(Transform parent, ProgressBar.ProgressTypeEnum type, string term)
     {
         var barRect = UIRect.Create("Bar" + type, parent);
         var group = barRect.SceneObject.AddComponent<CanvasGroup>();
@@ -224,25 +227,25 @@ public static class HudScene
         var rt = root.Transform;
         const float star = 30f;
 
-        var label = Label(rt, "Label", 13, bold: true, HudColours.DimText(colours), Text.Alignment.UpperLeft);
+        var label = Label(rt, "Label", 13, bold: true, HudColours.DimText, Text.Alignment.UpperLeft);
         label.Rect.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-star * 0.5f - 4f, 0f), new Vector2(-star - 8f, 18f));
         label.SceneObject.AddComponent<LocalisedLabel>().Term = term;
         label.Wrap = false;
-        var count = Label(rt, "Count", 15, bold: true, HudColours.Text(colours), Text.Alignment.UpperRight);
+        var count = Label(rt, "Count", 15, bold: true, HudColours.Text, Text.Alignment.UpperRight);
         count.Rect.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(-star * 0.5f - 8f, 1f), new Vector2(-star - 16f, 18f));
         count.Wrap = false;
 
         var track = UIRect.Create("Track", rt);
         track.SetLayout(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-star * 0.5f - 8f, 3f), new Vector2(-star - 16f, 10f));
-        Panel(track.SceneObject, HudColours.Track(colours), 0.16f);
+        Panel(track.SceneObject, HudColours.Track, 0.16f);
         var fill = UIRect.Create("Fill", track.Transform);
         fill.Stretch();
-        var fillImage = Panel(fill.SceneObject, HudColours.BarColour(colours, type), 0.16f);
+        var fillImage = Panel(fill.SceneObject, c => HudColours.BarColour(c, type), 0.16f);
 
         var starRect = UIRect.Create("Star", rt, new Vector2(1f, 0.5f), new Vector2(0f, -2f), new Vector2(star, star), pivot: new Vector2(1f, 0.5f));
         var dim = starRect.SceneObject.AddComponent<Image>();
         dim.Sprite = Sprite(SpriteAtlas.ICON_STAR);
-        dim.Colour = HudColours.Text(colours).WithAlpha(0.16f);
+        s_palette.Add(dim, c => HudColours.Text(c).WithAlpha(0.16f));
         dim.RaycastTarget = false;
         var lit = UIRect.Create("Lit", starRect.Transform);
         lit.Stretch();
@@ -250,13 +253,13 @@ public static class HudScene
         glowRect.Stretch(-14f);
         var glow = glowRect.SceneObject.AddComponent<Image>();
         glow.Sprite = Sprite(SpriteAtlas.GLOW_DOT);
-        glow.Colour = HudColours.Star(colours).WithAlpha(0.45f);
+        s_palette.Add(glow, c => HudColours.Star(c).WithAlpha(0.45f));
         glow.RaycastTarget = false;
         var litStar = UIRect.Create("Icon", lit.Transform);
         litStar.Stretch();
         var litImage = litStar.SceneObject.AddComponent<Image>();
         litImage.Sprite = Sprite(SpriteAtlas.ICON_STAR);
-        litImage.Colour = HudColours.Star(colours);
+        s_palette.Add(litImage, HudColours.Star);
         litImage.RaycastTarget = false;
         lit.SceneObject.SetActive(false);
 
@@ -275,14 +278,14 @@ public static class HudScene
     }
 
     /// <summary>A round button with its icon, its name under it and, on a keyboard, the key that does the same.</summary>
-    private static T MakeRoundButton<T>(Transform row, string name, int index, string icon, string term, string key, ColourSet colours,
+    private static T MakeRoundButton<T>(Transform row, string name, int index, string icon, string term, string key,
         List<SceneObject> keyHints, out Text label) where T : Button, new()
     {
         var cell = UIRect.Create(name, row);
         cell.SetLayout(new Vector2(index / 3f, 0.5f), new Vector2(index / 3f, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(HudLayout.BUTTON_SIZE, HudLayout.BUTTON_SIZE));
         var back = cell.SceneObject.AddComponent<Image>();
         back.Sprite = Sprite(SpriteAtlas.CIRCLE);
-        back.Colour = colours.GroundColour.WithAlpha(1f);
+        s_palette.Add(back, c => c.GroundColour.WithAlpha(1f));
         var button = cell.SceneObject.AddComponent<T>();
         button.Colours = new Selectable.ColourBlock
         {
@@ -301,49 +304,49 @@ public static class HudScene
         ringRect.Stretch();
         var ring = ringRect.SceneObject.AddComponent<Image>();
         ring.Sprite = Sprite(SpriteAtlas.RING);
-        ring.Colour = colours.TextColour.WithAlpha(0.22f);
+        s_palette.Add(ring, c => c.TextColour.WithAlpha(0.22f));
         ring.RaycastTarget = false;
 
         var iconRect = UIRect.Create("Icon", cell.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(30f, 30f));
         var iconImage = iconRect.SceneObject.AddComponent<Image>();
         iconImage.Sprite = Sprite(icon);
-        iconImage.Colour = colours.TextColour;
+        s_palette.Add(iconImage, c => c.TextColour);
         iconImage.RaycastTarget = false;
 
         var labelRect = UIRect.Create("Label", cell.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -6f), new Vector2(110f, HudLayout.BUTTON_LABEL_HEIGHT), pivot: new Vector2(0.5f, 1f));
         label = labelRect.SceneObject.AddComponent<Text>();
         label.FontSize = 14;
         label.Style = Text.FontStyle.Bold;
-        label.Colour = HudColours.DimText(colours);
+        s_palette.Add(label, HudColours.DimText);
         label.Wrap = false;
         labelRect.SceneObject.AddComponent<LocalisedLabel>().Term = term;
 
         // The keycap sits on the button's upper right edge.
         float capWidth = key.Length > 1 ? 34f : 22f;
         var cap = UIRect.Create("Key", cell.Transform, new Vector2(1f, 1f), new Vector2(2f, 2f), new Vector2(capWidth, 20f), pivot: new Vector2(0.7f, 0.7f));
-        Panel(cap.SceneObject, colours.BackgroundColour.WithAlpha(1f), 0.25f);
+        Panel(cap.SceneObject, c => c.BackgroundColour.WithAlpha(1f), 0.25f);
         var capOutline = UIRect.Create("Outline", cap.Transform);
         capOutline.Stretch();
         var capOutlineImage = capOutline.SceneObject.AddComponent<Image>();
         capOutlineImage.Sprite = Sprite(SpriteAtlas.ROUNDED_SQUARE_OUTLINE);
         capOutlineImage.Type = Image.ImageType.Sliced;
         capOutlineImage.SliceScale = 0.25f;
-        capOutlineImage.Colour = colours.TextColour.WithAlpha(0.45f);
+        s_palette.Add(capOutlineImage, c => c.TextColour.WithAlpha(0.45f));
         capOutlineImage.RaycastTarget = false;
-        var capText = Label(cap.Transform, "Text", 11, bold: true, colours.TextColour, Text.Alignment.MiddleCentre);
+        var capText = Label(cap.Transform, "Text", 11, bold: true, c => c.TextColour, Text.Alignment.MiddleCentre);
         capText.Value = key;
         capText.Wrap = false;
         keyHints.Add(cap.SceneObject);
         return button;
     }
 
-    private static ButtonAnimator AddPulse(Button button, ColourSet colours)
+    private static ButtonAnimator AddPulse(Button button)
     {
         var ringRect = UIRect.Create("Pulse", button.Transform);
         ringRect.Stretch();
         var ring = ringRect.SceneObject.AddComponent<Image>();
         ring.Sprite = Sprite(SpriteAtlas.RING);
-        ring.Colour = HudColours.Star(colours);
+        s_palette.Add(ring, HudColours.Star);
         ring.RaycastTarget = false;
         return button.SceneObject.AddComponent(new ButtonAnimator { m_button = button, m_pingFx = ring });
     }
