@@ -82,6 +82,7 @@ public static class Notation
         var chords = new List<(int Line, string Value, bool Targets)>();
         var attaches = new List<(int Line, string Value)>();
         var extends = new List<(int Line, string Value)>();
+        var activates = new List<(int Line, string Value)>();
         for (; n < lines.Length; n++)
         {
             var line = lines[n].Trim();
@@ -126,6 +127,7 @@ public static class Notation
                 case "target-chord": chords.Add((n, value, true)); break;
                 case "attach": attaches.Add((n, value)); break;
                 case "extend": extends.Add((n, value)); break;
+                case "activate": activates.Add((n, value)); break;
                 default: throw Fault(n, $"unknown key \"{Clip(key)}\"");
             }
         }
@@ -183,6 +185,19 @@ public static class Notation
             if (parts.Length != 2) throw Fault(line, "attach takes an attachment cell and its pivot's cell: \"attach: x,y px,py\"");
             level.AttachmentParents[ParseCell(parts[0], line)] = ParseCell(parts[1], line);
         }
+        foreach (var (line, value) in activates)
+        {
+            var parts = Words(value);
+            if (parts.Length < 2) throw Fault(line, "activate takes a cell and scene objects to show (+Name) or hide (-Name): \"activate: x,y +Hint -Other\"");
+            int cell = ParseCell(parts[0], line);
+            if (!level.Activators.TryGetValue(cell, out var objects)) level.Activators[cell] = objects = new List<(string, bool)>();
+            foreach (var word in parts.Skip(1))
+            {
+                if (word.Length < 2 || (word[0] != '+' && word[0] != '-'))
+                    throw Fault(line, $"\"{Clip(word)}\" is not +Name (show) or -Name (hide)");
+                objects.Add((word[1..], word[0] == '+'));
+            }
+        }
         AttachToNeighbours(level);
         return level;
     }
@@ -228,6 +243,8 @@ public static class Notation
         foreach (var (a, p) in level.AttachmentParents.OrderBy(kv => kv.Key)) sb.Append("attach: ").Append(CellText(a)).Append(' ').Append(CellText(p)).Append('\n');
         for (int i = 0; i < LevelSource.CELLS; i++)
             if (level.Cells[i].ExtendedEndX >= 0) sb.Append("extend: ").Append(CellText(i)).Append(' ').Append(level.Cells[i].ExtendedEndX.ToString(inv)).Append('\n');
+        foreach (var (cell, objects) in level.Activators)
+            sb.Append("activate: ").Append(CellText(cell)).Append(' ').Append(string.Join(' ', objects.Select(o => (o.Activate ? "+" : "-") + o.Name))).Append('\n');
         sb.Append(BOARD_KEY).Append('\n');
         for (int y = 0; y < LevelSource.SIZE; y++)
         {

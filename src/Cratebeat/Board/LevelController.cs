@@ -175,6 +175,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         }
         EventManager.Instance?.BroadcastEvent(EventManager.Event.PreGameReset, null);
         Enabled = true;
+        CollectActivators();
         Reset();
     }
 
@@ -546,6 +547,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         // A level left before it was won (or the splash) hides tile by tile; a won one is cleared straight away.
         if ((!GameIsOver || level.IsSplash) && m_outroAnimType != AnimationType.None)
             yield return PlayAnimsImp(m_outroAnimType, OUTRO);
+        m_activators.Clear();
         ReturningToMainMenu = false;
         HasGameStarted = false;
         var batches = BatchRenderer.Instance;
@@ -589,8 +591,41 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
 
     // --- Board hooks ------------------------------------------------------------------------------------------
 
-    /// <summary>Hint activators keyed to a cell switch on or off when a player arrives there.</summary>
-    public void TriggerActivators(Vector2I position) { _ = position; }
+    // --- Hint activators ---------------------------------------------------------------------------------------
+
+    private readonly List<SceneObjectActivator> m_activators = new();
+
+    /// <summary>The activators of the loaded scenes, found once per load.</summary>
+    public IReadOnlyList<SceneObjectActivator> Activators => m_activators;
+
+    private void CollectActivators()
+    {
+        m_activators.Clear();
+        Runtime.FindAll(m_activators, includeInactive: true);
+    }
+
+    /// <summary>
+    /// A player has ended a move on <paramref name="position"/> (or play has started there): every activator the
+    /// level's table names for that cell shows or hides its object. Rewinding onto a cell triggers it again.
+    /// </summary>
+    public void TriggerActivators(Vector2I position)
+    {
+        var row = LevelData?.GetGoc(position.x, position.y);
+        if (row == null || row.m_sceneObjects.Count == 0) return;
+        for (int i = 0; i < m_activators.Count; i++)
+        {
+            var activator = m_activators[i];
+            if (activator.IsDestroyed) continue;
+            string name = activator.SceneObject.Name;
+            var entries = row.m_sceneObjects;
+            for (int k = 0; k < entries.Count; k++)
+            {
+                if (!string.Equals(entries[k].m_sceneObjectName, name, StringComparison.Ordinal)) continue;
+                activator.SetActive(entries[k].m_activate);
+                break;
+            }
+        }
+    }
 
     /// <summary>A move began; a stuck board would replay its restart hint here.</summary>
     public void OnPlayerMoved()

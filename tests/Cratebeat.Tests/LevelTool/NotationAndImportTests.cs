@@ -84,6 +84,44 @@ public class NotationAndImportTests
         Assert.False(again.ShowUndo);
     }
 
+    [Fact]
+    public void Activator_lines_become_the_levels_activator_rows_and_survive_the_level_file()
+    {
+        const string text = """
+            name: Hints
+            activate: 0,0 +MoveHint
+            activate: 3,1 -MoveHint +PushHint
+            activate: 0,0 -PushHint
+            board:
+            @------
+            -$--.--
+            """;
+        var level = Notation.Parse(text, "x");
+        var data = LevelAsset.ToLevelData(level);
+        var start = data.GetGoc(0, 0)!;
+        Assert.Equal(new[] { ("MoveHint", true), ("PushHint", false) }, start.m_sceneObjects.Select(a => (a.m_sceneObjectName!, a.m_activate)));
+        var push = data.GetGoc(3, 1)!;
+        Assert.Equal(new[] { ("MoveHint", false), ("PushHint", true) }, push.m_sceneObjects.Select(a => (a.m_sceneObjectName!, a.m_activate)));
+        Assert.Null(data.GetGoc(1, 0));
+
+        // Through the level file the game loads and back to the notation: nothing lost, nothing reordered.
+        var back = LevelAsset.Read(LevelAsset.Write(level), "Hints");
+        Assert.Equal(level.Activators.Keys, back.Activators.Keys);
+        foreach (var (cell, objects) in level.Activators) Assert.Equal(objects, back.Activators[cell]);
+        Assert.Contains("activate: 3,1 -MoveHint +PushHint\n", Notation.Write(back));
+    }
+
+    [Theory]
+    [InlineData("activate: 1,0\nboard:\n@$.", "line 1: activate takes a cell and scene objects")]
+    [InlineData("activate: 1,0 Hint\nboard:\n@$.", "line 1: \"Hint\" is not +Name (show) or -Name (hide)")]
+    [InlineData("activate: 1,0 +\nboard:\n@$.", "line 1: \"+\" is not +Name")]
+    [InlineData("activate: 16,0 +Hint\nboard:\n@$.", "line 1: cell 16,0 is outside the 16 × 16 board")]
+    public void A_bad_activator_line_names_the_line_and_the_fault(string text, string message)
+    {
+        var e = Assert.Throws<NotationException>(() => Notation.Parse(text, "x"));
+        Assert.Contains(message, e.Message);
+    }
+
     // A small warehouse in the classic text form, drawn for these tests.
     const string CLASSIC = """
         Title: Two boxes

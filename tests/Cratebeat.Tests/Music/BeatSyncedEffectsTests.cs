@@ -27,7 +27,7 @@ public sealed class BeatSyncedEffectsTests
     public void A_look_ahead_on_every_fourth_step_emits_one_particle_just_before_the_note(int nextx, float delay, int frame)
     {
         using var h = new BootHarness();
-        h.AddBoot();
+        h.AddBoot(state: Cratebeat.Core.GameStateManager.GameState.LevelSelect);
         h.StepUntilInitialised();
         var obj = SceneObject.Create("Beat");
         var fx = SceneObject.Create("Fx", obj.Transform).AddComponent<ParticleSystem>();
@@ -49,7 +49,7 @@ public sealed class BeatSyncedEffectsTests
     public void A_beat_sync_without_a_system_or_switched_off_ignores_the_look_ahead()
     {
         using var h = new BootHarness();
-        h.AddBoot();
+        h.AddBoot(state: Cratebeat.Core.GameStateManager.GameState.LevelSelect);
         h.StepUntilInitialised();
         var bare = SceneObject.Create("Bare").AddComponent<ParticleBeatSync>();
         bare.OnSequencerSteppedDelay(0, 0.2f);
@@ -73,7 +73,7 @@ public sealed class BeatSyncedEffectsTests
     public void A_ping_pulses_for_one_sixteenth_and_leaves_its_object_at_rest_scale(float bpm, float seconds)
     {
         using var h = new BootHarness();
-        h.AddBoot();
+        h.AddBoot(state: Cratebeat.Core.GameStateManager.GameState.LevelSelect);
         h.StepUntilInitialised();
         Sequencer.Instance!.Bpm = bpm;
         var obj = SceneObject.Create("Pinged");
@@ -112,7 +112,7 @@ public sealed class BeatSyncedEffectsTests
     public void The_loop_effect_flashes_its_overlays_and_bursts_on_trigger()
     {
         using var h = new BootHarness();
-        h.AddBoot();
+        h.AddBoot(state: Cratebeat.Core.GameStateManager.GameState.LevelSelect);
         h.StepUntilInitialised();
         var controller = SceneObject.Create("Controller");
         var loop = Cratebeat.Content.Templates.FxTemplates.AddLoopFx(controller.Transform, Vector3.Zero);

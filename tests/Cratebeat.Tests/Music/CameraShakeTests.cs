@@ -26,7 +26,7 @@ internal sealed class ShakeRig : IDisposable
     public ShakeRig(int fxLevel = 3, int width = 1920, int height = 1080, bool worldUnits = true)
     {
         Screen.SetSize(width, height);
-        Harness.AddBoot();
+        Harness.AddBoot(state: GameStateManager.GameState.LevelSelect); // no splash: its countdown would shake this camera
         Harness.StepUntilInitialised();
         SaveController.Instance!.CurrentFxLevel = fxLevel;
         var obj = SceneObject.Create("Main Camera", CAMERA_START);

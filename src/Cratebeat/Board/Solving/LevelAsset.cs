@@ -64,6 +64,12 @@ public static class LevelAsset
         };
         foreach (var chord in level.CrateChords) data.m_chords.Add(new LevelData.Chord { Ids = chord.Select(c => Id(c, Type.Crate)).ToList() });
         foreach (var chord in level.TargetChords) data.m_chords.Add(new LevelData.Chord { Ids = chord.Select(c => Id(c, Type.Target)).ToList() });
+        foreach (var (cell, objects) in level.Activators)
+        {
+            var row = new LevelData.SceneObjectControl { m_x = cell % LevelSource.SIZE, m_y = cell / LevelSource.SIZE };
+            foreach (var (name, activate) in objects) row.m_sceneObjects.Add(new LevelData.SceneObjectControl.Activator { m_sceneObjectName = name, m_activate = activate });
+            data.m_sceneObjectControl!.Add(row);
+        }
 
         var cells = data.m_levelObjects!;
         for (int i = 0; i < LevelSource.CELLS; i++)
@@ -159,6 +165,16 @@ public static class LevelAsset
             ShowMainMenu = data.m_showMainMenu,
         };
         if (data.m_nextUnlockLevels != null) level.NextUnlockLevels.AddRange(data.m_nextUnlockLevels);
+        foreach (var row in data.m_sceneObjectControl ?? new List<LevelData.SceneObjectControl>())
+        {
+            if (!LevelSource.InBoard(row.m_x, row.m_y)) throw new LevelFormatException($"an activator row names cell ({row.m_x}, {row.m_y}), outside the board");
+            int cell = LevelSource.Index(row.m_x, row.m_y);
+            // The game reads the first row of a cell only; a second one would be dead data the tool would not write back.
+            if (level.Activators.ContainsKey(cell)) throw new LevelFormatException($"two activator rows name cell ({row.m_x}, {row.m_y})");
+            var objects = new List<(string, bool)>();
+            foreach (var a in row.m_sceneObjects) objects.Add((a.m_sceneObjectName ?? "", a.m_activate));
+            level.Activators[cell] = objects;
+        }
         var byId = new Dictionary<string, (int Cell, LevelObjectData Record)>();
         var cells = data.m_levelObjects!;
         for (int i = 0; i < LevelSource.CELLS; i++)

@@ -58,6 +58,8 @@ public sealed class LevelSource
     public readonly List<int[]> TargetChords = new();
     /// <summary>Attachment cell index → its pivot's cell index.</summary>
     public readonly Dictionary<int, int> AttachmentParents = new();
+    /// <summary>Hint activators: cell index → the scene objects a player ending a move there shows (true) or hides.</summary>
+    public readonly SortedDictionary<int, List<(string Name, bool Activate)>> Activators = new();
 
     static Cell[] NewCells()
     {
