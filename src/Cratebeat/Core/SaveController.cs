@@ -178,10 +178,28 @@ public sealed class SaveController : Singleton<SaveController>
 
     // --- Erasing -----------------------------------------------------------------------------------
 
-    /// <summary>Deletes every stored key (progress, selections, settings, hint flags) and sets the stars to 0.</summary>
+    /// <summary>
+    /// The player's settings, which erasing progress leaves alone: the effects level, the language, the two
+    /// volumes and the window's place and full screen.
+    /// </summary>
+    public static IReadOnlyList<string> SettingsKeys => s_settingsKeys ??= BuildSettingsKeys();
+    private static string[]? s_settingsKeys;
+
+    private static string[] BuildSettingsKeys()
+    {
+        var keys = new List<string> { nameof(Keys.CurrentFxLevel), Engine.UI.UIModule.LANGUAGE_KEY };
+        keys.AddRange(Music.AudioSettings.KEYS);
+        keys.AddRange(Engine.Host.WindowPlacement.KEYS);
+        return keys.ToArray();
+    }
+
+    /// <summary>
+    /// Deletes every stored key of progress (stars, packs, selections, hint flags, the first steps) and sets the
+    /// stars to 0. The settings are kept: erasing progress is not choosing the settings again.
+    /// </summary>
     public void ResetSaveData()
     {
-        Preferences.DeleteAll();
+        Preferences.DeleteAllExcept(SettingsKeys);
         ResetPacksToDefault();
         SetStars(0, false, false);
     }

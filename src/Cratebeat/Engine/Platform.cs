@@ -29,6 +29,8 @@ public static class Platform
         bool now = FullScreenSetter?.Invoke(fullScreen) ?? fullScreen;
         if (now == IsFullScreen) return;
         IsFullScreen = now;
+        // Kept at once, so the next run opens the same way even if this one does not end cleanly.
+        Preferences.SetInt(Host.WindowPlacement.FULL_SCREEN_KEY, now ? 1 : 0);
         FullScreenChanged?.Invoke();
     }
 

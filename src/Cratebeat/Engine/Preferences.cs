@@ -97,6 +97,23 @@ public static class Preferences
         s_entries.Clear();
     }
 
+    /// <summary>Deletes every key but those named, which keep their values (and their kinds).</summary>
+    public static void DeleteAllExcept(IReadOnlyCollection<string> keep)
+    {
+        EnsureLoaded();
+        var kept = new List<KeyValuePair<string, Entry>>();
+        foreach (var pair in s_entries) if (Contains(keep, pair.Key)) kept.Add(pair);
+        if (s_entries.Count != kept.Count) s_dirty = true;
+        s_entries.Clear();
+        foreach (var pair in kept) s_entries[pair.Key] = pair.Value;
+    }
+
+    private static bool Contains(IReadOnlyCollection<string> keys, string key)
+    {
+        foreach (var k in keys) if (string.Equals(k, key, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     private static bool TryGet(string key, Kind kind, out Entry entry)
     {
         EnsureLoaded();

@@ -48,7 +48,10 @@ public sealed class Level : Component
         }
     }
 
-    public bool IsUnlocked => m_initiallyUnlocked || (m_levelResource != null && m_levelResource.IsUnlocked);
+    /// <summary>The pack shown is open: a locked or coming pack's levels are all shut, its first one too.</summary>
+    public bool PackOpen { get; set; } = true;
+
+    public bool IsUnlocked => PackOpen && (m_initiallyUnlocked || (m_levelResource != null && m_levelResource.IsUnlocked));
     public bool IsComplete => m_levelResource != null && m_levelResource.IsComplete;
     /// <summary>Open and pressable: a level is there and it is open.</summary>
     public bool CanPlay => m_levelResource != null && IsUnlocked;

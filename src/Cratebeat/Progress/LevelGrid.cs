@@ -46,10 +46,12 @@ public sealed class LevelGrid
     public void Fill(LevelPack? pack)
     {
         Pack = pack;
+        bool open = pack != null && PackManager.StateOf(pack) == Cratebeat.Level.Pack.State.Unlocked;
         foreach (var l in Levels)
         {
             if (l == null || l.IsDestroyed) continue;
             l.LevelResource = pack?.FindLevel(l.Position)?.LevelData;
+            l.PackOpen = open;
         }
     }
 
@@ -197,13 +199,10 @@ public sealed class LevelGrid
             yield return Wait.Seconds(BONUS_STAR_INTERVAL);
             var clip = Music.SampleSet.Instance?.StarClip(k);
             if (clip != null) Music.SoundPlayer.Instance?.PlayUIAudio(clip);
-            if (k >= 1) BonusShake?.Invoke();
+            if (k >= 1) Music.CameraShakeController.Instance?.Play(Music.CameraShakeController.Intensity.Low);
             BonusStarLanded?.Invoke(k);
         }
     }
-
-    /// <summary>The low camera shake the bonus's stars make from the second on (the camera shake sets this up).</summary>
-    public static Action? BonusShake { get; set; }
 
     /// <summary>Marks the start and end of a refresh.</summary>
     public void SetRefreshing(bool refreshing)

@@ -77,8 +77,16 @@ public sealed class ColourSet : Component
     public float m_blurAmount = 0.7f;
 
     public Colour GetColour(int y) => m_inGameColours[y];
-    /// <summary>Counted from the end of the palette, so row 0 is the last entry.</summary>
-    public Colour GetLevelSelectColour(int y) => m_levelSelectColours[m_levelSelectColours.Length - 1 - y];
+    /// <summary>
+    /// Counted from the end of the palette, so row 0 is the last entry. A board with more rows than the palette has
+    /// entries keeps the first entry for the rows past it (a row below 0, the last) instead of failing.
+    /// </summary>
+    public Colour GetLevelSelectColour(int y)
+    {
+        int n = m_levelSelectColours.Length;
+        if (n == 0) return Colour.Clear;
+        return m_levelSelectColours[Math.Clamp(n - 1 - y, 0, n - 1)];
+    }
     public Colour GetLevelPackColour(int y) => m_levelPackColours[y];
 
     public Colour GetColour(ColourType type) => type switch

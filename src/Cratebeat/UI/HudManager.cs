@@ -243,7 +243,9 @@ public sealed class HudManager : Singleton<HudManager>
     public void RequestMenu()
     {
         var level = LevelController.Instance;
-        if (level == null || level.LevelData == null) return;
+        if (level == null || level.LevelData == null || level.Paused) return;
+        // The way out is the pause screen: from there the player goes on, restarts, or leaves for the menus.
+        if (PauseMenu.TryOpen()) return;
         SetHudInteractable(false);
         level.ReturnToMainMenu(false);
     }

@@ -35,14 +35,18 @@ public sealed class MainMenuScreen : MenuScreen
         base.OnStartAnimateIn();
     }
 
-    /// <summary>Quits, after asking when a popup can ask.</summary>
+    public const string QUIT_QUESTION = "Menu/QuitQuestion";
+
+    /// <summary>Asks before quitting; No puts the keys back on the Quit button.</summary>
     public void AskToQuit()
     {
-        var ask = QuitQuestion;
-        if (ask != null) { ask(); return; }
-        Quit();
+        var menus = MenuManager.Instance;
+        if (menus == null || menus.IsAnimating) return;
+        bool asked = menus.Ask(QUIT_QUESTION, yes =>
+        {
+            if (yes) Quit();
+            else Widgets.EventSystemExtensions.SetSelectedSceneObjectNoAudio(EventSystem.Current, m_quitButton?.SceneObject);
+        });
+        if (!asked) Quit();
     }
-
-    /// <summary>Asks the player whether to quit (the popup sets this up); without it Quit leaves at once.</summary>
-    public static Action? QuitQuestion { get; set; }
 }

@@ -45,14 +45,8 @@ public sealed class MenuManager : IntroOutroAnimationBehaviour
     private bool m_quitting;
     private static MenuManager? s_instance;
 
-    /// <summary>Whether a popup is up (the popup sets this up); while one is, back presses do nothing.</summary>
-    public static Func<bool>? PopupShown { get; set; }
-
-    /// <summary>
-    /// Where a selection move that cannot go further shakes the camera, in world units of direction (the camera
-    /// shake sets this up; until then the blocked feedback is its sound only).
-    /// </summary>
-    public static Action<Vector3>? BlockedCameraShake { get; set; }
+    /// <summary>The yes/no question every screen asks with (quitting, erasing progress).</summary>
+    public Popup? Popup { get; set; }
 
     public static MenuManager? Instance => s_instance != null && !s_instance.IsDestroyed && Runtime.HasCurrent
                                            && ReferenceEquals(s_instance.Runtime, Runtime.Current) ? s_instance : null;
@@ -77,7 +71,26 @@ public sealed class MenuManager : IntroOutroAnimationBehaviour
         }
     }
 
-    public static bool IsPopupShown() => PopupShown?.Invoke() ?? false;
+    /// <summary>A popup is up, or closed by back this very frame: back presses are then not the screen's.</summary>
+    public static bool IsPopupShown() => Popup.IsCancelTaken;
+
+    /// <summary>
+    /// Asks a yes/no question and calls <paramref name="answered"/> with whether it was yes. False when there is no
+    /// popup to ask with (the caller then decides alone).
+    /// </summary>
+    public bool Ask(string term, Action<bool> answered)
+    {
+        var popup = Popup;
+        if (popup == null || popup.IsDestroyed) return false;
+        void OnClose(Popup.Result result)
+        {
+            popup.CloseHandler -= OnClose;
+            answered(result == Popup.Result.Yes);
+        }
+        popup.CloseHandler += OnClose;
+        popup.Show(term, showOk: true, showCancel: true);
+        return true;
+    }
 
     protected internal override void OnCreated()
     {
@@ -177,7 +190,10 @@ public sealed class MenuManager : IntroOutroAnimationBehaviour
     public void SetMenusEnabled(bool enabled)
     {
         var events = EventSystem.Current;
-        if (events != null) events.InputEnabled = enabled;
+        if (events == null) return;
+        events.InputEnabled = enabled;
+        // With no screen up (a level being played) keys and pads belong to the board, never to a stray control.
+        events.KeyNavigation = CurrentScreen != null || IsAnimating;
     }
 
     private IEnumerator AnimateMenu(MenuScreen? nextScreen, Action? callback)
@@ -209,6 +225,8 @@ public sealed class MenuManager : IntroOutroAnimationBehaviour
         if (nextScreen == null || nextScreen.IsDestroyed)
         {
             m_currentScreen = null;
+            EventSystem.Current?.ClearSelection();
+            if (EventSystem.Current is { } events) events.KeyNavigation = false;
             Finish(callback);
             // In a level (the pause screen closed) the level's own controls go on taking input.
             if (GameStateManager.Instance?.InGame == true && LevelController.Instance is { HasGameStarted: true }) SetMenusEnabled(true);
@@ -390,7 +408,7 @@ public sealed class MenuManager : IntroOutroAnimationBehaviour
     {
         PlayUI(m_blockedAudioClip);
         var back = -dir.ToWorld(0f);
-        BlockedCameraShake?.Invoke(back);
+        Music.CameraShakeController.Instance?.Play(back, Music.CameraShakeController.Intensity.Low);
     }
 
     /// <summary>Bound to buttons: the interface tap.</summary>

@@ -60,6 +60,7 @@ public sealed class PauseMenu : MenuScreen
     public override void OnStartAnimateIn()
     {
         base.OnStartAnimateIn();
+        if (m_exitText != null) m_exitText.Value = LevelTitle(LevelController.Instance?.LevelData);
         // The same level keeps the last chosen control; a new level starts from Resume.
         if (m_returnToGameButton != null && (DefaultMenuItem == null || !DefaultMenuItem.Transform.IsChildOf(Transform)))
             DefaultMenuItem = m_returnToGameButton.SceneObject;
@@ -106,6 +107,14 @@ public sealed class PauseMenu : MenuScreen
             level.SetPaused(false);
             level.ReturnToMainMenu(false);
         });
+    }
+
+    /// <summary>What the pause screen says is being played: the pack and the level's title ("Overture · Downbeat").</summary>
+    public static string LevelTitle(Level.LevelData? level)
+    {
+        if (level == null) return "";
+        string title = string.IsNullOrWhiteSpace(level.m_name) ? level.AssetName : level.m_name!;
+        return level.Pack == null ? title : Progress.PackButton.DisplayName(level.Pack) + " · " + title;
     }
 
     /// <summary>Forgets a pause left behind by a level that ended some other way.</summary>

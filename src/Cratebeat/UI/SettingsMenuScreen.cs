@@ -46,6 +46,7 @@ public sealed class SettingsMenuScreen : MenuScreen
         if (m_language != null) m_language.ValueChanged.AddListener(OnLanguageChanged);
         if (m_fullScreen != null) m_fullScreen.ValueChanged.AddListener(t => { if (m_showing && t != null) Platform.SetFullScreen(t.SceneObject.Name == FULL_SCREEN); });
         if (m_theme != null) m_theme.ValueChanged.AddListener(OnThemeChanged);
+        m_reset?.Clicked.AddListener(AskToReset);
         Platform.FullScreenChanged += ShowFullScreen;
         ShowValues();
     }
@@ -115,10 +116,46 @@ public sealed class SettingsMenuScreen : MenuScreen
     private void OnThemeChanged(Toggle? choice)
     {
         if (!m_showing || choice == null) return;
-        ThemeChosen?.Invoke(choice.SceneObject.Name);
+        Progress.PackManager.Instance?.SelectPack(choice.SceneObject.Name, refresh: false, Progress.LoadLevelSource.ThemePackSelect);
         EventManager.Instance?.BroadcastEvent(EventManager.Event.AnimateColours, m_themeSelectLerpTime);
     }
 
-    /// <summary>Selects a theme by its pack name without refreshing the board (the pack manager answers it).</summary>
-    public static Action<string>? ThemeChosen { get; set; }
+    // --- Erasing progress ------------------------------------------------------------------------------------
+
+    public const string RESET_QUESTION = "Settings/ResetProgress";
+    /// <summary>Seconds the menus take to fade to the default theme before progress goes.</summary>
+    public const float RESET_FADE = 0.5f;
+
+    /// <summary>Asks first; No leaves everything as it was and puts the keys back on the reset button.</summary>
+    public void AskToReset()
+    {
+        var menus = MenuManager.Instance;
+        if (menus == null || menus.IsAnimating) return;
+        menus.Ask(RESET_QUESTION, yes =>
+        {
+            if (!yes)
+            {
+                EventSystemExtensions.SetSelectedSceneObjectNoAudio(EventSystem.Current, m_reset?.SceneObject);
+                return;
+            }
+            if (m_resetClip != null) Music.SoundPlayer.Instance?.PlayUIAudio(m_resetClip);
+            Component host = (Component?)FrameRoutineManager.Instance ?? menus;
+            host.StartRoutine(ResetRoutine());
+        });
+    }
+
+    /// <summary>The screen leaves, everything fades to the default theme, progress goes (settings stay), and the splash opens.</summary>
+    private static System.Collections.IEnumerator ResetRoutine()
+    {
+        var menus = MenuManager.Instance;
+        var change = menus?.ChangeMenu("");
+        if (change != null) yield return change;
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.ResetSaveData, RESET_FADE);
+        Progress.PackManager.Instance?.SetOverrideWithDefaultTheme(true, RESET_FADE);
+        yield return Wait.Seconds(RESET_FADE);
+        SaveController.Instance?.ResetSaveData();
+        var states = GameStateManager.Instance;
+        if (states != null) states.ReturnMenu = null;
+        states?.LoadSplash();
+    }
 }

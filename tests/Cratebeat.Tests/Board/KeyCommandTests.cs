@@ -48,12 +48,18 @@ public sealed class KeyCommandTests
     }
 
     [Fact]
-    public void Escape_leaves_the_level_for_the_level_select()
+    public void Escape_pauses_the_level_and_the_pause_screens_main_menu_button_leaves_for_the_level_select()
     {
         using var g = new GameplayFixture(GameplayFixture.Parse("name: t\npar: 4", BOARD));
         g.Play("R");
         g.Input.Press(Key.Escape, 1);
+        g.StepUntil(() => Cratebeat.UI.MenuManager.Instance!.CurrentScreen is Cratebeat.UI.PauseMenu && !Cratebeat.UI.MenuManager.Instance.IsAnimating, 60 * 5);
+        Assert.True(g.Level.Paused);
+        Assert.Equal(0, g.CountEvents(E.ReturnToMainMenu));
+        var pause = (Cratebeat.UI.PauseMenu)Cratebeat.UI.MenuManager.Instance!.CurrentScreen!;
+        pause.m_mainMenuButton!.Press();
         g.StepUntil(() => g.CountEvents(E.ReturnToMainMenu) == 1, 60 * 10);
+        Assert.False(g.Level.Paused);
         g.Step(5);
         Assert.Equal(GameStateManager.GameState.LevelSelect, GameStateManager.Instance!.State);
         Assert.True(g.Runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE));
@@ -89,7 +95,7 @@ public sealed class KeyCommandTests
             Assert.Equal(0, g.CountEvents(E.ReturnToMainMenu));
         }
     }
-    /// <summary>A gamepad's Y restarts and its Start and B leave, exactly where R and Escape would.</summary>
+    /// <summary>A gamepad's Y restarts and its Start and B pause (the way out of a level), exactly where R and Escape would.</summary>
     [Theory]
     [InlineData(PadButton.Y, false)]
     [InlineData(PadButton.Start, true)]
@@ -102,7 +108,8 @@ public sealed class KeyCommandTests
         g.Input.PressPadButton(button, 1);
         if (leaves)
         {
-            g.StepUntil(() => g.CountEvents(E.ReturnToMainMenu) == 1, 60 * 10);
+            g.StepUntil(() => Cratebeat.UI.MenuManager.Instance!.CurrentScreen is Cratebeat.UI.PauseMenu, 60 * 5);
+            Assert.True(g.Level.Paused);
             Assert.Equal(resets, g.CountEvents(E.GameReset));
         }
         else

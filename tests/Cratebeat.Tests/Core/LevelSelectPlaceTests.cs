@@ -11,20 +11,32 @@ namespace Cratebeat.Tests.Core;
 public sealed class LevelSelectPlaceTests
 {
     [Fact]
-    public void The_escape_that_leaves_a_level_does_not_quit_and_a_fresh_one_at_the_level_select_does()
+    public void The_press_that_leaves_a_level_does_not_act_on_the_menus_and_a_fresh_escape_there_asks_before_quitting()
     {
         using var g = new GameplayFixture(GameplayFixture.Parse("name: t", "@-$-."));
-        // Held from inside the level all the way to the level select.
-        g.Input.Hold(Key.Escape);
+        var menus = Cratebeat.UI.MenuManager.Instance!;
+        g.Input.Press(Key.Escape, 1);
+        g.StepUntil(() => menus.CurrentScreen is Cratebeat.UI.PauseMenu && !menus.IsAnimating, 60 * 5);
+        // Enter on "Exit to menu", held from the level all the way to the main menu.
+        var pause = (Cratebeat.UI.PauseMenu)menus.CurrentScreen!;
+        Cratebeat.Engine.UI.EventSystem.Current!.SetSelected(pause.m_mainMenuButton!.SceneObject);
+        g.Input.Hold(Key.Enter);
         g.StepUntil(() => GameStateManager.Instance!.State == S.LevelSelect
-                          && g.Runtime.Scenes.IsLoaded(GameStateManager.LEVEL_SELECT_SCENE), 60 * 10);
+                          && menus.CurrentScreen?.SceneObject.Name == Cratebeat.UI.MenuNames.MAIN_MENU && !menus.IsAnimating, 60 * 10);
         g.Step(30);
-        g.Input.Release(Key.Escape);
+        g.Input.Release(Key.Enter);
         g.Step(30);
+        Assert.Equal(Cratebeat.UI.MenuNames.MAIN_MENU, menus.CurrentScreen?.SceneObject.Name);
         Assert.Null(g.Host.QuitCode);
 
-        // A fresh press on the main menu quits: the menu slides away first, then the game ends.
+        // A fresh Escape on the main menu asks; Yes quits, once the menu has slid away.
         g.Input.Press(Key.Escape, 1);
+        g.Step(3);
+        Assert.True(Cratebeat.UI.Popup.Visible);
+        Assert.Null(g.Host.QuitCode);
+        g.Input.Press(Key.Right, 1);
+        g.Step(3);
+        g.Input.Press(Key.Enter, 1);
         g.StepUntil(() => g.Host.QuitCode != null, 120);
         Assert.Equal(GameHost.EXIT_OK, g.Host.QuitCode);
     }

@@ -22,11 +22,18 @@ internal sealed class MenuFixture : IDisposable
     public readonly LogCapture Log = new();
     public readonly List<EventManager.Event> Events = new();
     private long m_frames;
+    private readonly global::Cratebeat.Engine.Localisation.Localiser m_previousLocaliser;
 
     public MenuFixture(Action? prepareProfile = null, bool waitForMenu = true)
     {
         Preferences.Open(null);
+        Platform.ResetFullScreen();
         Preferences.SetInt(SaveController.Keys.OnboardingComplete.ToString(), 1);
+        // The shipped translations, so labels read as a player sees them.
+        m_previousLocaliser = global::Cratebeat.Engine.Localisation.Localiser.Current;
+        var lib = new global::Cratebeat.Engine.Localisation.Localiser();
+        lib.LoadFolder(Path.Combine(Resources.ContentRoot, global::Cratebeat.Engine.Localisation.Localiser.FOLDER));
+        global::Cratebeat.Engine.Localisation.Localiser.Current = lib;
         prepareProfile?.Invoke();
         if (!HostOptions.TryParse(new[] { "--headless", "--scene", GameStateManager.LEVEL_SELECT_SCENE }, out var options, out string error))
             throw new InvalidOperationException(error);
@@ -48,8 +55,10 @@ internal sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         global::Cratebeat.Engine.Input.Input.SetSource(new NullInputSource());
+        global::Cratebeat.Engine.Localisation.Localiser.Current = m_previousLocaliser;
         Resources.ClearCache();
         Log.Dispose();
+        Platform.ResetFullScreen();
         Preferences.Open(null);
     }
 

@@ -18,7 +18,8 @@ public sealed class KeyCommands : Component
         var data = level?.LevelData;
         if (level == null || data == null) return;
         if (m_restartPending && !level.HasGameStarted) m_restartPending = false;
-        if (m_restartPending || !level.HasGameStarted || level.GameIsOver || level.ReturningToMainMenu) return;
+        // While the pause screen is up its own buttons (and Escape, to resume) are the way on.
+        if (m_restartPending || !level.HasGameStarted || level.GameIsOver || level.ReturningToMainMenu || level.Paused) return;
 
         if (KeyInputController.IsRestartPressed() && data.ShowRestart)
         {

@@ -35,6 +35,8 @@ public static class MenuTemplates
         var canvas = MenuKit.MakeCanvas("MenuOverlay", MenuKit.OVERLAY_CANVAS_ORDER, persistent: true);
         var settings = SettingsScreenBuilder.Build(canvas, canvas.Transform);
         var pause = PauseScreenBuilder.Build(canvas, canvas.Transform);
+        // The one question box, above every screen.
+        menus.Popup = PopupTemplate.Build(canvas.Transform);
         MenuKit.AddFocusRing(canvas);
         root.AddComponent(new MenuInitialiser
         {

@@ -103,6 +103,7 @@ public sealed class GridFit : Component, IRectSizeChanged
     private readonly List<Vector2I> m_cells = new();
     private Vector2I m_min = new(1, 1), m_max = new(1, 1);
     private Vector2 m_lastSize;
+    private float m_laidMax;
 
     /// <summary>The cell size the last layout chose.</summary>
     public float CellSize { get; private set; }
@@ -128,7 +129,7 @@ public sealed class GridFit : Component, IRectSizeChanged
     protected internal override void LateTick()
     {
         var rect = GetComponent<UIRect>();
-        if (rect != null && rect.Size != m_lastSize) Apply();
+        if (rect != null && (rect.Size != m_lastSize || m_maxCell != m_laidMax)) Apply();
     }
 
     private void Apply()
@@ -136,6 +137,7 @@ public sealed class GridFit : Component, IRectSizeChanged
         var rect = GetComponent<UIRect>();
         if (rect == null) return;
         m_lastSize = rect.Size;
+        m_laidMax = m_maxCell;
         int cols = m_max.x - m_min.x + 1, rows = m_max.y - m_min.y + 1;
         float pitch = MathF.Min(rect.Width / cols, rect.Height / rows);
         float cell = MathF.Min(m_maxCell, pitch / (1f + m_gapShare));

@@ -50,6 +50,7 @@ public static class MainMenuBuilder
         board.m_layoutButtons = (_, pack) => LevelButtons.Layout(grid, pack);
         var fit = grid.SceneObject.AddComponent<GridFit>();
         fit.m_maxCell = 112f;
+        layout.m_grid = fit;
 
         // The carousels.
         var levelPacks = Slot(root, "LevelPacks");
@@ -153,6 +154,7 @@ public sealed class MainMenuLayout : Component
 {
     public Canvas? m_canvas;
     public UIRect? m_title, m_stars, m_board, m_levelPacks, m_themes, m_play, m_more;
+    public GridFit? m_grid;
     private Vector2 m_laidFor;
 
     protected internal override void LateTick()
@@ -167,6 +169,8 @@ public sealed class MainMenuLayout : Component
         if (size.X <= 0f || size.Y <= 0f) return;
         m_laidFor = size;
         bool wide = size.X > size.Y * 1.05f;
+        // A wide screen gives the board the whole height beside the menu; a tall one shares it.
+        if (m_grid != null) m_grid.m_maxCell = wide ? 150f : 112f;
         if (wide) LayWide(size); else LayTall(size);
     }
 
@@ -207,6 +211,6 @@ public sealed class MainMenuLayout : Component
         Place(m_themes, leftX, 630f, leftW, 80f);
         float boardLeft = leftX + leftW * 0.5f + 60f, boardRight = half - 60f;
         Place(m_stars, boardRight - 150f, 56f, 300f, 56f);
-        Place(m_board, (boardLeft + boardRight) * 0.5f, size.Y * 0.5f + 20f, boardRight - boardLeft, size.Y - 200f);
+        Place(m_board, (boardLeft + boardRight) * 0.5f, size.Y * 0.5f + 30f, boardRight - boardLeft, size.Y - 180f);
     }
 }

@@ -50,6 +50,7 @@ public static class SettingsScreenBuilder
 
         var resetRow = MenuKit.Band("ResetRow", column.Transform, top, MenuKit.BUTTON_HEIGHT);
         screen.m_reset = MenuKit.Button(resetRow, "Settings/Reset", MenuKit.Style.Secondary, SpriteAtlas.ICON_RESTART, fontSize: 22);
+        screen.m_resetClip = MainMenuBuilder.Clip(Music.Synthesis.SynthBank.Names.RESET);
         screen.m_resetRow = resetRow.SceneObject;
         items.Add(resetRow);
 

@@ -11,14 +11,22 @@ namespace Cratebeat.Content.Scenes.Menus;
 public static class ThemeChoices
 {
     /// <summary>The open themes, as (pack name, text shown).</summary>
-    public static Func<IReadOnlyList<(string Name, string Text)>>? OpenThemes { get; set; }
+    public static List<(string Name, string Text)> OpenThemes()
+    {
+        var list = new List<(string, string)>();
+        var packs = Progress.PackManager.Instance;
+        if (packs == null) return list;
+        foreach (var theme in packs.ThemePacks)
+            if (Progress.PackManager.StateOf(theme) == Level.Pack.State.Unlocked) list.Add((theme.Name, Progress.PackButton.DisplayName(theme)));
+        return list;
+    }
 
     public static void Fill(ButtonExWithToggles row)
     {
         var cells = row.Transform.Find("Choices")?.SceneObject;
         var group = cells?.GetComponent<ToggleGroup>();
         if (cells == null || group == null) return;
-        var themes = OpenThemes?.Invoke() ?? Array.Empty<(string, string)>();
+        var themes = OpenThemes();
         if (SameAs(cells, themes)) return;
         for (int i = cells.Transform.ChildCount - 1; i >= 0; i--)
         {

@@ -1,0 +1,110 @@
+using Cratebeat.Board;
+using Cratebeat.Core;
+using Cratebeat.Engine;
+using Cratebeat.Engine.Input;
+using Cratebeat.Level;
+using Cratebeat.Progress;
+using Cratebeat.UI;
+using Xunit;
+using LevelButton = Cratebeat.Progress.Level;
+
+namespace Cratebeat.Tests.UI;
+
+/// <summary>
+/// Coming back to the menus after a level, played for real with its stored solution: what opened is shown after
+/// a pause, the outline goes to the level played, and the pack-complete bonus is paid once.
+/// </summary>
+public sealed class ReturnFromLevelTests
+{
+    /// <summary>Plays <paramref name="level"/> from the screen <paramref name="from"/> through to the menus coming back.</summary>
+    private static void PlayAndReturn(MenuFixture f, LevelData level, string from)
+    {
+        if (from == MenuNames.LEVELS) LevelsMenuScreen.Instance!.Load(level);
+        else LevelSelectController.Instance!.Load(level);
+        f.StepUntil(() => PlayerController.Instance?.AcceptsInput == true && LevelController.Instance?.LevelData == level, 60 * 20, "the level starting");
+        string path = Resources.FilePath(LevelFile.FOLDER + "/" + level.AssetName + MovePlayer.SOLUTION_EXTENSION)!;
+        foreach (char move in MovePlayer.ReadSolution(path)!)
+        {
+            f.Input.Press(MovePlayer.KeyFor(move), 1);
+            f.Step(2);
+            f.StepUntil(() => !PlayerController.Instance!.MoveIsSetup, 120, "a move");
+        }
+        f.StepUntil(() => LevelController.Instance!.GameIsOver, 600, "the level being won");
+        // The tap that moves on, once the level lets it.
+        f.StepUntil(() =>
+        {
+            if (f.Menus.CurrentScreen != null) return true;
+            f.Input.Press(Key.Enter, 1);
+            f.Step(3);
+            return f.Menus.CurrentScreen != null;
+        }, 60 * 20, "the menus coming back");
+    }
+
+    private static LevelData Level(string name) => PackManager.Instance!.SelectedLevelPack!.Levels.First(l => l.LevelData?.AssetName == name).LevelData!;
+
+    [Fact]
+    public void A_first_win_opens_its_neighbours_after_the_pause_and_the_screen_returned_to_takes_the_win()
+    {
+        using var f = new MenuFixture();
+        f.Tap(Key.Enter);
+        f.WaitForScreen(MenuNames.LEVELS);
+        var first = Level("Overture01");
+        int loads = f.CountEvents(EventManager.Event.MainMenuLoaded);
+        PlayAndReturn(f, first, MenuNames.LEVELS);
+        Assert.Equal(MenuNames.LEVELS, f.Screen);
+        Assert.Equal(loads + 1, f.CountEvents(EventManager.Event.MainMenuLoaded)); // once per return
+
+        var screen = LevelsMenuScreen.Instance!;
+        var right = screen.GetLevel(new Vector2I(2, 1))!;
+        var above = screen.GetLevel(new Vector2I(1, 2))!;
+        // While the screen shows itself the newly opened levels still look shut, and the win has been taken.
+        f.StepUntil(() => screen.Grid.Outline?.Current != null, 120, "the outline");
+        Assert.Null(SaveController.Instance!.LastCompletedLevel);
+        Assert.False(right.m_button!.Interactable);
+        Assert.False(right.LevelResource!.IsNewUnlock); // cleared (and saved) once, as the refresh began
+        Assert.Equal(new Vector2I(1, 1), screen.Grid.Outline!.Current!.Position);
+        f.StepUntil(() => !screen.IsRefreshing, 300, "the refresh");
+        Assert.True(right.m_button!.Interactable && above.m_button!.Interactable);
+        Assert.True(first.IsComplete);
+        Assert.Equal(3, screen.Levels.Count(l => l.IsUnlocked));
+        Assert.False(screen.Grid.LastRefreshPaidBonus);
+        // The board on the main menu did not take the win as well.
+        var board = LevelSelectController.Instance!;
+        Assert.False(board.Grid.LastRefreshPaidBonus);
+    }
+
+    [Fact]
+    public void Completing_a_pack_pays_its_bonus_once_and_a_second_win_pays_nothing()
+    {
+        using var f = new MenuFixture();
+        var packs = PackManager.Instance!;
+        var level = Level("Overture01");
+        // A pack of one level, smaller than any board: it still completes.
+        var solo = new LevelPack { Name = "Solo", PackKey = "LevelPackSoloTest", InitialState = Pack.State.Unlocked };
+        solo.m_levels.Add(new LevelPack.Level(level, new Vector2I(1, 1)));
+        solo.LinkLevels();
+        packs.m_levelPacks.Add(solo);
+        packs.SelectPack(solo, refresh: true, LoadLevelSource.LevelPackSelect);
+        var board = LevelSelectController.Instance!;
+        f.StepUntil(() => !board.RefreshingLevelButtons && ReferenceEquals(board.Pack, solo), 300, "the board on the new pack");
+
+        var save = SaveController.Instance!;
+        PlayAndReturn(f, level, MenuNames.MAIN_MENU);
+        Assert.Equal(MenuNames.MAIN_MENU, f.Screen);
+        board = LevelSelectController.Instance!;
+        int afterWin = 3; // completion, moves and loops within par
+        f.StepUntil(() => board.Grid.LastRefreshPaidBonus, 600, "the bonus");
+        // The bonus is stored as it starts, before its stars have landed.
+        Assert.Equal(afterWin + LevelGrid.PACK_COMPLETE_BONUS_STARS, save.GetInt(SaveController.Keys.TotalStars));
+        Assert.Equal(1, f.CountEvents(EventManager.Event.PackComplete));
+        f.Step(60 * 4);
+        Assert.Equal(afterWin + LevelGrid.PACK_COMPLETE_BONUS_STARS, save.GetInt(SaveController.Keys.TotalStars));
+
+        PlayAndReturn(f, level, MenuNames.MAIN_MENU);
+        board = LevelSelectController.Instance!;
+        f.StepUntil(() => !board.RefreshingLevelButtons, 600, "the refresh");
+        f.Step(60 * 3);
+        Assert.Equal(1, f.CountEvents(EventManager.Event.PackComplete));
+        Assert.Equal(afterWin + LevelGrid.PACK_COMPLETE_BONUS_STARS, save.GetInt(SaveController.Keys.TotalStars));
+    }
+}
