@@ -200,12 +200,16 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void The_menu_button_leaves_the_level()
+    public void The_menu_button_holds_the_level_on_the_pause_screen_from_which_it_leaves()
     {
         using var g = new GameplayFixture(Parse("name: t", "@$.-"));
         g.Step(2);
         Assert.True(Hud.m_exitButton!.Press());
-        Assert.True(g.Level.IsLeaving);
-        Assert.False(Hud.Interactable);
+        Assert.True(g.Level.Paused);
+        var menus = MenuManager.Instance!;
+        g.StepUntil(() => menus.CurrentScreen is PauseMenu && !menus.IsAnimating, 60 * 5);
+        ((PauseMenu)menus.CurrentScreen!).m_mainMenuButton!.Press();
+        g.StepUntil(() => g.Level.IsLeaving, 60 * 5);
+        Assert.False(g.Level.Paused);
     }
 }

@@ -18,6 +18,8 @@ public sealed class SettingsTests
     {
         using var f = new MenuFixture();
         f.Tap(Key.Down);
+        f.Tap(Key.Left);
+        Assert.Equal("Settings", f.Selected?.Name);
         f.Tap(Key.Enter);
         f.WaitForScreen(MenuNames.SETTINGS);
         var save = SaveController.Instance!;
