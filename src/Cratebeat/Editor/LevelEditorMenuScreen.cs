@@ -62,6 +62,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     private static LevelEditorMenuScreen? s_active;
     private static LevelEditorDocument? s_document;
     private static string? s_pendingEditPath;
+    private static string? s_pendingStoredLevel;
 
     // Built by the screen's builder.
     public Canvas? m_canvas;
@@ -121,6 +122,9 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
 
     /// <summary>A level file the next opening edits instead of the last edited level (--edit PATH).</summary>
     public static string? PendingEditPath { get => s_pendingEditPath; set => s_pendingEditPath = value; }
+
+    /// <summary>One of the player's levels the next opening edits (chosen from the "My levels" screen).</summary>
+    public static string? PendingStoredLevel { get => s_pendingStoredLevel; set => s_pendingStoredLevel = value; }
 
     public LevelEditorSession? Session => m_document?.Session;
     public LevelEditorDocument? Document => m_document;
@@ -234,17 +238,25 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     {
         string newName = Localiser.Current.Translate(NewLevelNamePrefixTerm) ?? "Level";
         string? path = s_pendingEditPath;
+        string? stored = s_pendingStoredLevel;
         s_pendingEditPath = null;
+        s_pendingStoredLevel = null;
         if (path == null && s_document != null)
         {
             m_document = s_document;
+            // Asked for another of the player's levels: the one open is saved before it goes.
+            if (stored != null && !(m_document.IsStored && m_document.Level.AssetName == stored))
+            {
+                if (m_document.IsDirty) m_document.Save();
+                m_document.OpenStored(stored);
+            }
         }
         else
         {
             var store = UserLevelStore.ForCurrentRun();
             m_document = new LevelEditorDocument(new LevelEditorSession(), store) { m_saveTime = m_saveTime };
             if (path != null) m_document.OpenExternal(path, newName);
-            else m_document.OpenLast(newName);
+            else if (stored == null || !m_document.OpenStored(stored)) m_document.OpenLast(newName);
             s_document = m_document;
         }
         m_document.Session.Refused -= OnRefused;

@@ -116,4 +116,49 @@ public sealed class EditorRunTests : IDisposable
         Assert.DoesNotContain("BeatTarget", kinds);
         Assert.DoesNotContain("BeatOffTarget", kinds);
     }
+
+    /// <summary>Opens "My levels" from the menus and plays one of the player's levels from there.</summary>
+    private sealed class PlayMine : IHostModule
+    {
+        private readonly string m_file;
+        private GameHost? m_host;
+        public bool Asked;
+        public string? Completed;
+        public PlayMine(string file) { m_file = file; }
+        public void OnHostStarted(GameHost host) => m_host = host;
+        public void OnBeforeFrame() { }
+        public void OnHostStopping() { }
+        public void OnAfterFrame()
+        {
+            if (LevelController.Instance is { GameIsOver: true, LevelData: { } done }) Completed ??= done.AssetName;
+            var menus = global::Cratebeat.UI.MenuManager.Instance;
+            if (menus == null || menus.IsAnimating || Asked) return;
+            if (menus.CurrentScreen?.SceneObject.Name == global::Cratebeat.UI.MenuNames.MAIN_MENU) menus.ChangeMenu(UserLevelsMenuScreen.NAME);
+            else if (menus.CurrentScreen is UserLevelsMenuScreen mine && mine.RowCount == 1)
+            {
+                mine.Play(m_file);
+                Asked = true;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_level_of_the_players_own_plays_from_my_levels_and_earns_no_stars()
+    {
+        var store = new UserLevelStore(m_dir);
+        var level = EditorBoards.Make("@$-.");
+        level.m_name = "Mine";
+        level.AssetName = "Mine";
+        level.m_parMoves = 2;
+        level.m_parSequencerLoops = 1;
+        Assert.True(store.Save(level));
+        var mine = new PlayMine("Mine");
+        var (summary, _) = Run(mine, "--scene", "LevelSelect", "--play", "RR", "--frames", "1500");
+        Assert.True(mine.Asked, "My levels never listed the level");
+        Assert.Contains("complete=true", summary);
+        Assert.Equal("Mine", mine.Completed);
+        // Finished within both pars, and still not a single star.
+        Assert.Equal(0, Preferences.GetInt(global::Cratebeat.Core.SaveController.Keys.TotalStars.ToString(), 0));
+        Assert.Empty(m_errors);
+    }
 }

@@ -23,10 +23,11 @@ public static class LevelSelectScene
         var main = MainMenuBuilder.Build(canvas, canvas.Transform);
         var levels = LevelsScreenBuilder.Build(canvas, canvas.Transform);
         var editor = LevelEditorScreenBuilder.Build();
+        var mine = UserLevelsScreenBuilder.Build(canvas, canvas.Transform);
         MenuKit.AddFocusRing(canvas);
         canvas.SceneObject.AddComponent(new MenuInitialiser
         {
-            m_menuScreens = new MenuScreen[] { main, levels, editor },
+            m_menuScreens = new MenuScreen[] { main, levels, editor, mine },
             m_defaultMenuScreen = main,
             m_parentCanvas = canvas,
             m_mainMenu = true,

@@ -41,7 +41,7 @@ public static class LevelsScreenBuilder
         items.Add(band);
 
         // The grid fills what is left above the footer.
-        var gridArea = MenuKit.Rect("GridArea", root.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(-48f, -360f));
+        var gridArea = MenuKit.Rect("GridArea", root.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(-48f, -420f));
         var grid = MenuKit.Fill("Grid", gridArea.Transform);
         grid.SceneObject.AddComponent<GridFit>().m_maxCell = 128f;
         screen.m_selectedLevel = MainMenuBuilder.Outline(gridArea.Transform);
@@ -51,12 +51,18 @@ public static class LevelsScreenBuilder
         screen.m_levelSelectedAudioClip = MainMenuBuilder.Clip(Music.Synthesis.SynthBank.Names.LEVEL_SELECTED);
 
         // The footer: a note on the pack, and the buy button of a locked one.
-        var footer = MenuKit.Rect("Footer", column.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(0f, 150f));
+        var footer = MenuKit.Rect("Footer", column.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(0f, 150f));
         var note = MenuKit.Label(MenuKit.Band("Note", footer.Transform, 0f, 56f), "", 22, bold: true, MenuKit.Dim);
         var buyRect = MenuKit.Band("Buy", footer.Transform, 66f, MenuKit.BUTTON_HEIGHT, 40f);
         screen.m_buyButton = MenuKit.Button(buyRect, "", MenuKit.Style.Primary, SpriteAtlas.ICON_STAR, fontSize: 24);
         var buyLabel = buyRect.Transform.Find("Buy Label")!.SceneObject.GetComponent<Text>()!;
         items.Add(footer);
+
+        // The player's own levels, a group of their own below the packs.
+        var mine = MenuKit.Rect("MyLevelsRightSide", column.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(300f, 58f));
+        var myLevels = MenuKit.Button(mine, "LevelEditor/List/Title", MenuKit.Style.Secondary, SpriteAtlas.ICON_MENU, fontSize: 21);
+        myLevels.Clicked.AddListener(() => screen.ChangeMenu(Editor.UserLevelsMenuScreen.NAME));
+        items.Add(mine);
 
         screen.m_showPack = (s, pack) => ShowPack(s, pack, name, progress, note, buyLabel);
         screen.m_menuItems = items.ToArray();
