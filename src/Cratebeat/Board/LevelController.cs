@@ -441,6 +441,11 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
             return;
         }
         StartRoutine(WaitForGameOverTap());
+        if (!level.IsOnboardingLevel)
+            Services.AnalyticsManager.Instance?.LogEvent("levelComplete", new Dictionary<string, object?>
+            {
+                ["pack"] = level.Pack?.Name ?? "<no pack>", ["name"] = level.AssetName, ["totalStars"] = StoredStars,
+            });
     }
 
     private IEnumerator WaitForGameOverTap()

@@ -32,7 +32,7 @@ public sealed class Boot : Component
         new("FrameRoutineManager", b => b.Make<FrameRoutineManager>()),
         new("BatchRenderer", b => b.Make<Render.BatchRenderer>()),
         new("MenuManager", b => b.Make<UI.MenuManager>()),
-        new("AnalyticsManager", null),
+        new("AnalyticsManager", b => b.Make<Services.AnalyticsManager>()),
         new("SaveController", b => b.Make<SaveController>()),
         new("PackManager", b => b.Make<Progress.PackManager>()),
         new("Sequencer", b => b.Make<Music.Sequencer>()),

@@ -158,7 +158,12 @@ public sealed class GameStateManager : Singleton<GameStateManager>
     {
         var scenes = Runtime.Scenes;
         if (scenes.IsLoaded(mainMenu)) yield return scenes.Unload(mainMenu);
-        if (!levelData.IsSplash && !levelData.IsOnboardingLevel) levelData.IncLevelLoaded();
+        if (!levelData.IsSplash && !levelData.IsOnboardingLevel)
+        {
+            levelData.IncLevelLoaded();
+            if (levelData.Pack is { } pack)
+                Services.AnalyticsManager.Instance?.LogEvent("levelLoad", new Dictionary<string, object?> { ["pack"] = pack.Name, ["name"] = levelData.AssetName });
+        }
         m_currentLevel = levelData;
         LevelHandedOver?.Invoke(levelData);
     }

@@ -193,7 +193,9 @@ public sealed class LevelGrid
             save.CommitProgress();
         }
         BonusStarted?.Invoke(PackCompleteBonusStars);
-        _ = source;
+        // A bonus shown on request (ForcePackComplete) is not a pack the player completed.
+        if (source != LoadLevelSource.ForcePackComplete && Pack != null)
+            Services.AnalyticsManager.Instance?.LogEvent("packComplete", new Dictionary<string, object?> { ["pack"] = Pack.Name });
         for (int k = 0; k < PackCompleteBonusStars; k++)
         {
             yield return Wait.Seconds(BONUS_STAR_INTERVAL);

@@ -238,6 +238,7 @@ public sealed class PackManager : Singleton<PackManager>
             case Pack.State.ComingSoon:
                 return PurchaseResult.NotForSale;
             case Pack.State.Unlocked:
+                LogPackEvent("packSelect", pack);
                 SelectPack(pack, refresh: true, source);
                 return PurchaseResult.AlreadyOpen;
         }
@@ -253,10 +254,17 @@ public sealed class PackManager : Singleton<PackManager>
         save.CommitProgress();
         if (m_packPurchasedClip != null) Music.SoundPlayer.Instance?.Play(m_packPurchasedClip, 0f, 1f, 0f, 1f, ui: true);
         PackPurchased?.Invoke(pack);
+        LogPackEvent("packPurchase", pack);
         EventManager.Instance?.BroadcastEvent(EventManager.Event.UIClick, null);
         SelectPack(pack, refresh: true, source);
         return PurchaseResult.Bought;
     }
+
+    private static void LogPackEvent(string eventName, Pack pack) =>
+        Services.AnalyticsManager.Instance?.LogEvent(eventName, new Dictionary<string, object?>
+        {
+            ["type"] = pack is ThemePack ? "themePack" : "levelPack", ["name"] = pack.Name,
+        });
 
     // --- Selection ------------------------------------------------------------------------------------------
 

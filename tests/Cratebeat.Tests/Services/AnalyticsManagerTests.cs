@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Cratebeat.Engine;
+using Cratebeat.Services;
+using Cratebeat.Tests.Core;
+using Xunit;
+
+namespace Cratebeat.Tests.Services;
+
+/// <summary>The event log: one JSON line per event in the data folder, capped and rotated, and never in the way.</summary>
+public sealed class AnalyticsManagerTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "cratebeat-events-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture m_log = new();
+
+    public AnalyticsManagerTests()
+    {
+        Directory.CreateDirectory(m_dir);
+        _ = new Runtime();
+    }
+
+    public void Dispose()
+    {
+        m_log.Dispose();
+        Directory.Delete(m_dir, recursive: true);
+    }
+
+    private AnalyticsManager Make() => SceneObject.Create("AnalyticsManager").AddComponent(new AnalyticsManager { m_folder = m_dir });
+
+    private string LogPath => Path.Combine(m_dir, AnalyticsManager.FILE_NAME);
+
+    [Fact]
+    public void Each_event_is_one_json_line_with_its_time_name_and_data()
+    {
+        var analytics = Make();
+        analytics.LogEvent("levelComplete", new Dictionary<string, object?> { ["pack"] = "Overture", ["name"] = "Overture01", ["totalStars"] = 7 });
+        analytics.LogEvent("odd", new Dictionary<string, object?> { ["quote\"new\nline"] = "a\u0001b", ["none"] = null, ["flag"] = true, ["nan"] = float.NaN });
+        analytics.LogEvent("bare", null);
+
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(3, lines.Length);
+        using var first = JsonDocument.Parse(lines[0]);
+        var root = first.RootElement;
+        Assert.Equal("levelComplete", root.GetProperty("name").GetString());
+        Assert.True(DateTime.TryParse(root.GetProperty("time").GetString(), out _));
+        var data = root.GetProperty("data");
+        Assert.Equal(("Overture", "Overture01", 7), (data.GetProperty("pack").GetString(), data.GetProperty("name").GetString(), data.GetProperty("totalStars").GetInt32()));
+
+        using var odd = JsonDocument.Parse(lines[1]); // whatever the texts hold, the line stays one JSON object
+        Assert.Equal("a\u0001b", odd.RootElement.GetProperty("data").GetProperty("quote\"new\nline").GetString());
+        Assert.Equal("NaN", odd.RootElement.GetProperty("data").GetProperty("nan").GetString());
+        Assert.Equal(lines, analytics.RecentEvents);
+        Assert.Empty(m_log.Lines);
+    }
+
+    [Fact]
+    public void A_full_log_becomes_the_previous_one_so_the_two_stay_under_twice_the_cap()
+    {
+        var analytics = Make();
+        var data = new Dictionary<string, object?> { ["pack"] = new string('p', 200) };
+        int n = (int)(3 * AnalyticsManager.MAX_FILE_BYTES / 250);
+        for (int i = 0; i < n; i++) { data["i"] = i; analytics.LogEvent("levelLoad", data); }
+
+        long current = new FileInfo(LogPath).Length, previous = new FileInfo(Path.Combine(m_dir, AnalyticsManager.PREVIOUS_FILE_NAME)).Length;
+        Assert.InRange(current, 1, AnalyticsManager.MAX_FILE_BYTES);
+        Assert.InRange(previous, AnalyticsManager.MAX_FILE_BYTES / 2, AnalyticsManager.MAX_FILE_BYTES);
+        // The newest events are there, whole and in order, across the two files.
+        var lines = File.ReadAllLines(Path.Combine(m_dir, AnalyticsManager.PREVIOUS_FILE_NAME)).Concat(File.ReadAllLines(LogPath)).ToList();
+        var numbers = lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("data").GetProperty("i").GetInt32()).ToList();
+        Assert.Equal(n - 1, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
+    }
+
+    [Fact]
+    public void On_a_full_disk_events_are_lost_with_a_line_not_the_game()
+    {
+        if (!File.Exists("/dev/full")) return;
+        File.CreateSymbolicLink(LogPath, "/dev/full");
+        var analytics = Make();
+        for (int i = 0; i < 20; i++) analytics.LogEvent("levelLoad", new Dictionary<string, object?> { ["i"] = i });
+        Assert.Equal(20, analytics.RecentEvents.Count);
+        // Written three times, then only counted: a full disk does not fill the console either.
+        Assert.Equal(4, m_log.Errors.Count);
+        Assert.All(m_log.Errors, l => Assert.Contains("Could not write the event log", l));
+    }
+
+    [Fact]
+    public void Without_a_data_folder_events_stay_in_memory()
+    {
+        var analytics = SceneObject.Create("AnalyticsManager").AddComponent<AnalyticsManager>();
+        analytics.LogEvent("levelLoad", new Dictionary<string, object?> { ["pack"] = "P" });
+        Assert.Null(analytics.FilePath);
+        Assert.Single(analytics.RecentEvents);
+        Assert.Empty(Directory.GetFiles(m_dir));
+    }
+}
