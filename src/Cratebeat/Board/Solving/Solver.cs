@@ -162,8 +162,12 @@ public sealed class Solver
             bool dirty = false;
             // A lone player's plain steps are read off the board once; only moves into something go through the rules.
             bool plain = players == 1 && model.NoKnobDragged();
+            // A duet pair stepping onto two plain cells just walks; a step either cannot take refuses both.
+            bool duetPlain = players == 2 && model.DuetLinked && model.NoKnobDragged();
             int filled = 0, usable = 0, lone = model.LoneGroupCount, targets = model.PlainTargetCount;
             bool othersComplete = false;
+            if (duetPlain)
+                for (int c = 0; c < LevelSource.CELLS; c++) plainStep[c] = model.IsPlainStep(c);
             if (plain)
             {
                 for (int c = 0; c < LevelSource.CELLS; c++) plainStep[c] = model.IsPlainStep(c);
@@ -176,6 +180,16 @@ public sealed class Solver
                 if (g + steps + 1 >= best) break;
                 for (int d = 0; d < 4; d++)
                 {
+                    if (duetPlain)
+                    {
+                        var (sx, sy) = ((Direction)d).Step();
+                        int a = players0 & 0xFF, b = players0 >> 8;
+                        int ax = a % LevelSource.SIZE + sx, ay = a / LevelSource.SIZE + sy, bx = b % LevelSource.SIZE + sx, by = b / LevelSource.SIZE + sy;
+                        if (!LevelSource.InBoard(ax, ay) || !LevelSource.InBoard(bx, by)) continue;
+                        int na = LevelSource.Index(ax, ay), nb = LevelSource.Index(bx, by);
+                        if (!model.IsGround(na) || model.IsPivot(na) || !model.IsGround(nb) || model.IsPivot(nb)) continue;
+                        if (plainStep[na] && plainStep[nb]) { walk.ReachCell(na | nb << 8, steps + 1); continue; }
+                    }
                     if (plain)
                     {
                         var (sx, sy) = ((Direction)d).Step();
@@ -404,7 +418,7 @@ public sealed class Solver
             m_queue[m_tail++] = p;
         }
 
-        /// <summary>A lone player's cell reached by one more step from the one last taken.</summary>
+        /// <summary>A placement (one byte a player) reached by one more step from the one last taken.</summary>
         public void ReachCell(int cell, int steps)
         {
             if (m_stamp[cell] == m_epoch) return;
