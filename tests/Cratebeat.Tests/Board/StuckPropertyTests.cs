@@ -23,7 +23,7 @@ public sealed class StuckPropertyTests
 
     /// <summary>Boards per run; CRATEBEAT_STUCK_BOARDS raises it for a long run (ten thousand for a release check).</summary>
     private static int Boards =>
-        int.TryParse(Environment.GetEnvironmentVariable("CRATEBEAT_STUCK_BOARDS"), out int n) && n > 0 ? n : 300;
+        int.TryParse(Environment.GetEnvironmentVariable("CRATEBEAT_STUCK_BOARDS"), out int n) && n > 0 ? n : 800;
 
     private static int FirstSeed =>
         int.TryParse(Environment.GetEnvironmentVariable("CRATEBEAT_STUCK_SEED"), out int n) ? n : 1;
