@@ -53,6 +53,12 @@ public static class Log
         lock (s_lock) s_repeats.Clear();
     }
 
+    /// <summary>One repeating line starts counting again (its owner began afresh: a new file, a new device).</summary>
+    public static void ResetRepeats(string format)
+    {
+        lock (s_lock) s_repeats.Remove(format);
+    }
+
     private static bool IsPowerOfTen(long n)
     {
         while (n >= 10 && n % 10 == 0) n /= 10;

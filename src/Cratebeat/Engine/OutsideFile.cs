@@ -40,10 +40,17 @@ public static class OutsideFile
     {
         text = string.Empty;
         if (!TryReadBytes(path, maxBytes, out var bytes, out problem)) return false;
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
-        if (!System.Text.Unicode.Utf8.IsValid(span)) { problem = "the file is not UTF-8 text"; return false; }
-        text = Encoding.UTF8.GetString(span);
+        return TryDecodeText(bytes, out text, out problem);
+    }
+
+    /// <summary>A file's bytes as UTF-8 text, a leading byte-order mark dropped; false for anything that is not UTF-8.</summary>
+    public static bool TryDecodeText(ReadOnlySpan<byte> bytes, out string text, out string problem)
+    {
+        text = string.Empty;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) { problem = "the file is not UTF-8 text"; return false; }
+        text = Encoding.UTF8.GetString(bytes);
+        problem = string.Empty;
         return true;
     }
 
@@ -62,6 +69,16 @@ public static class OutsideFile
     }
 
     private const string MISSING = "the file does not exist";
+
+    /// <summary>
+    /// True for the error the JSON reader throws on text no string can hold: a lone surrogate escape ("\ud800") in
+    /// a name or a value is valid JSON, yet reading it as text fails. Readers turn that into their own error line.
+    /// </summary>
+    public static bool IsUndecodableText(InvalidOperationException e)
+        => e.TargetSite?.DeclaringType?.Assembly == typeof(System.Text.Json.JsonElement).Assembly;
+
+    /// <summary>What readers say about such a file.</summary>
+    public const string UNDECODABLE = "the file holds a name or text that is not valid Unicode (a lone surrogate escape)";
 
     private static bool ReadCapped(SafeFileHandle handle, long maxBytes, out byte[] bytes, out string problem)
     {

@@ -28,6 +28,8 @@ public static class Preferences
         public string? Text { get; }
     }
 
+    private const string SAVE_FAILED = "Could not save preferences to '{0}': {1}";
+
     private static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
     private static string? s_path;
     private static bool s_loaded;
@@ -49,6 +51,7 @@ public static class Preferences
         s_loaded = false;
         s_dirty = false;
         s_writeBlocked = false;
+        Log.ResetRepeats(SAVE_FAILED);
     }
 
     /// <summary>Uses <see cref="FILE_NAME"/> inside a folder.</summary>
@@ -153,6 +156,24 @@ public static class Preferences
     private static string? ReadFile(string path)
     {
         if (!OutsideFile.TryReadBytes(path, MAX_FILE_BYTES, out var bytes, out string unreadable)) return unreadable;
+        return ReadBytes(bytes, path);
+    }
+
+    /// <summary>
+    /// Replaces the values with those read from <paramref name="bytes"/>, as a file with those bytes would give:
+    /// null when they can be used, else what is wrong (and no values). For the reader's own tests.
+    /// </summary>
+    internal static string? ParseForTest(ReadOnlySpan<byte> bytes)
+    {
+        Open(null);
+        s_loaded = true;
+        string? problem = ReadBytes(bytes.ToArray(), null);
+        if (problem != null) s_entries.Clear();
+        return problem;
+    }
+
+    private static string? ReadBytes(byte[] bytes, string? path)
+    {
         var dropped = new List<string>();
         try
         {
@@ -175,14 +196,14 @@ public static class Preferences
             if (dropped.Count > 0)
                 Log.Warning("Preferences file '{0}': {1} value(s) of the wrong kind were dropped ({2}); the rest is kept",
                     path, dropped.Count, string.Join(", ", dropped.Count > 5 ? dropped.GetRange(0, 5) : dropped) + (dropped.Count > 5 ? ", …" : ""));
-            if (version > FORMAT_VERSION) KeepNewerAside(path, version);
+            if (version > FORMAT_VERSION && path != null) KeepNewerAside(path, version);
             return null;
         }
         catch (JsonException ex)
         {
-            return "it is not valid JSON: " + ex.Message;
+            return "it is not valid JSON: " + OneLine(ex.Message);
         }
-        catch (InvalidOperationException)
+        catch (InvalidOperationException e) when (OutsideFile.IsUndecodableText(e))
         {
             // A lone surrogate escape ("\ud800") in a name or a text is valid JSON but no string can hold it.
             return "it holds text that cannot be decoded";
@@ -299,7 +320,8 @@ public static class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Could not save preferences to '{0}': {1}", s_path, ex.Message);
+            // Saves come at exit, on losing focus and after purchases: on a full disk each would fail the same way.
+            Log.Repeating(Log.Channel.Error, SAVE_FAILED, s_path, ex.Message);
             return false;
         }
     }

@@ -119,6 +119,17 @@ public sealed class LevelDataJsonConverter : JsonReadWriteConverter<LevelObjectD
     /// </summary>
     public static LevelData? Import(string json, string assetName, string shownName)
     {
+        // One guard for every name and text read below: none of them can throw out of the reader.
+        try { return ImportUnguarded(json, assetName, shownName); }
+        catch (InvalidOperationException e) when (Engine.OutsideFile.IsUndecodableText(e))
+        {
+            Fail(shownName, "the text holds a name or text that is not valid Unicode (a lone surrogate escape)");
+            return null;
+        }
+    }
+
+    private static LevelData? ImportUnguarded(string json, string assetName, string shownName)
+    {
         if (json.Length > LevelFile.MAX_FILE_BYTES) { Fail(shownName, "the text is too large to be a level"); return null; }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, LevelFile.JsonOptions); }

@@ -46,6 +46,17 @@ public static class LevelFile
     /// <summary>Reads a level from its file bytes; the level takes <paramref name="assetName"/> as its name.</summary>
     public static LevelData? Read(ReadOnlySpan<byte> utf8, string assetName, string shownName)
     {
+        // One guard for every name and text read below: none of them can throw out of the reader.
+        try { return ReadUnguarded(utf8, assetName, shownName); }
+        catch (InvalidOperationException e) when (Engine.OutsideFile.IsUndecodableText(e))
+        {
+            Fail(shownName, Engine.OutsideFile.UNDECODABLE);
+            return null;
+        }
+    }
+
+    private static LevelData? ReadUnguarded(ReadOnlySpan<byte> utf8, string assetName, string shownName)
+    {
         if (utf8.Length > MAX_FILE_BYTES)
         {
             Fail(shownName, "the file is too large to be a level");

@@ -141,7 +141,16 @@ public class LevelObjectData
                 return null;
             }
             var record = NewOfType(type);
-            if (!record.ReadStoredFields(doc.RootElement, ref fault)) return null;
+            try
+            {
+                if (!record.ReadStoredFields(doc.RootElement, ref fault)) return null;
+            }
+            catch (InvalidOperationException e) when (Engine.OutsideFile.IsUndecodableText(e))
+            {
+                // A name no string can hold loses this record only, as any other bad field does.
+                fault = "record text holds a name or text that is not valid Unicode";
+                return null;
+            }
             record.OnDeserialised();
             return record;
         }

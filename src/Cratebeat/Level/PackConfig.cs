@@ -41,6 +41,17 @@ public sealed class PackConfig
 
     public static PackConfig? Read(string text, string shownName, Func<string, LevelData?> levelByName)
     {
+        // One guard for every name and text read below: none of them can throw out of the reader.
+        try { return ReadUnguarded(text, shownName, levelByName); }
+        catch (InvalidOperationException e) when (Engine.OutsideFile.IsUndecodableText(e))
+        {
+            Fail(shownName, Engine.OutsideFile.UNDECODABLE);
+            return null;
+        }
+    }
+
+    private static PackConfig? ReadUnguarded(string text, string shownName, Func<string, LevelData?> levelByName)
+    {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, LevelFile.JsonOptions); }
         catch (JsonException e) { Fail(shownName, "the file is not JSON (" + e.Message + ")"); return null; }

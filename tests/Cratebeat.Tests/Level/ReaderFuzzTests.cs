@@ -15,7 +15,7 @@ namespace Cratebeat.Tests.Level;
 /// </summary>
 public sealed class ReaderFuzzTests : IDisposable
 {
-    private const int CASES = 10_000;
+    private static int CASES => FuzzCases.Count;
     /// <summary>Allowance per case: the parsed document and the level's 256 cells, plus a multiple of the input.</summary>
     private const long FIXED_ALLOWANCE = 2 * 1024 * 1024;
     private const long PER_INPUT_BYTE = 64;
@@ -35,33 +35,7 @@ public sealed class ReaderFuzzTests : IDisposable
         return Encoding.UTF8.GetBytes(LevelFile.Write(level));
     }
 
-    /// <summary>
-    /// One edit of a valid file: flip a byte, cut it short, drop or repeat a stretch, or drop in a token that
-    /// changes a type (a huge number, a wrong kind of value, deep nesting, a big GUID, an index out of range).
-    /// </summary>
-    private static readonly string[] s_tokens =
-    {
-        "null", "true", "-1", "256", "99999999999999999999", "1e400", "\"x\"", "[]", "{}", "[[[[[[[[[[[[", "\"AAAA\"",
-        "\"" + new string('A', 200) + "\"", "-0.5", "\"\\u0000\"", "NaN", ",", ":", "\"m_index\":300", "\"m_types\":[77]",
-    };
-
-    private static Gen<byte[]> Mutated(byte[] seed) =>
-        Gen.Int[0, 5].SelectMany(kind => Gen.Int[0, seed.Length - 1].SelectMany(at => Gen.Int[1, 64].SelectMany(len =>
-            Gen.Byte.SelectMany(b => Gen.Int[0, s_tokens.Length - 1].Select(token =>
-            {
-                var s = new List<byte>(seed);
-                int n = Math.Min(len, s.Count - at);
-                switch (kind)
-                {
-                    case 0: s[at] = b; break;
-                    case 1: s.RemoveRange(at, s.Count - at); break;
-                    case 2: s.RemoveRange(at, n); break;
-                    case 3: s.InsertRange(at, s.GetRange(at, n)); break;
-                    case 4: s.InsertRange(at, Encoding.UTF8.GetBytes(s_tokens[token])); break;
-                    default: s[at] ^= (byte)(1 << (b & 7)); break;
-                }
-                return s.ToArray();
-            })))));
+    private static Gen<byte[]> Mutated(byte[] seed) => FuzzCases.Mutated(seed);
 
     private static void Bounded(int inputLength, Action read)
     {

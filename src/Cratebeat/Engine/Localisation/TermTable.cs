@@ -33,6 +33,17 @@ public sealed class TermTable
     /// </summary>
     public static TermTable? Parse(string json, string language, string fileName, Action<string> error)
     {
+        // One guard for every name and text read below: none of them can throw out of the reader.
+        try { return ParseUnguarded(json, language, fileName, error); }
+        catch (InvalidOperationException e) when (Engine.OutsideFile.IsUndecodableText(e))
+        {
+            error($"{fileName}: {OutsideFile.UNDECODABLE}");
+            return null;
+        }
+    }
+
+    private static TermTable? ParseUnguarded(string json, string language, string fileName, Action<string> error)
+    {
         JsonDocument doc;
         try
         {
