@@ -188,6 +188,8 @@ public static class HudScene
             m_swipeArea = swipe.SceneObject,
         });
         foreach (var bar in new[] { moves, loops, targets }) bar.SetVisible(false);
+        // Loop capture for sharing: its key now; the continue line is hidden while a capture is asked for.
+        root.AddComponent(new Services.ShareController { m_continue = continueRect.SceneObject });
     }
 
     private static Text Label(Transform parent, string name, int size, bool bold, Func<ColourSet, Colour> colour, Text.Alignment align)

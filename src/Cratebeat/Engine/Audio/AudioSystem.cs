@@ -22,6 +22,7 @@ public sealed class AudioSystem : IDisposable
     private int m_seq;
     private readonly float[] m_renderBuffer = new float[RENDER_CHUNK_FRAMES * 2];
     private AudioRecorder? m_recorder;
+    private ClockCapture? m_capture;
     private string? m_recordingPath;
     private bool m_warnedVoices;
     private bool m_warnedQueue;
@@ -89,6 +90,36 @@ public sealed class AudioSystem : IDisposable
         m_mixTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         RefreshSnapshot();
         DrainRecorder();
+        DrainCapture();
+    }
+
+    /// <summary>
+    /// Starts cutting the mix into a WAV file from clock frame <paramref name="startClock"/> (which must still be
+    /// ahead: measure it with <see cref="SampleAfter"/>); its end is set on the capture. One capture at a time:
+    /// null, with the reason, while another runs or when the file cannot be made.
+    /// </summary>
+    public ClockCapture? BeginCapture(string wavPath, long startClock, out string problem)
+    {
+        problem = "";
+        if (m_capture is { IsFinished: false }) { problem = "a capture is already running"; return null; }
+        try
+        {
+            m_capture = new ClockCapture(m_mixer, wavPath, startClock);
+            return m_capture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    private void DrainCapture()
+    {
+        var capture = m_capture;
+        if (capture == null) return;
+        capture.Drain();
+        if (capture.IsFinished) m_capture = null;
     }
 
     /// <summary>Hands the mixer's output to the recording; a write that fails ends the recording, not the game.</summary>
@@ -135,6 +166,7 @@ public sealed class AudioSystem : IDisposable
             int n = (int)Math.Min(frames, RENDER_CHUNK_FRAMES);
             m_mixer.Render(m_renderBuffer.AsSpan(0, n * 2));
             DrainRecorder();
+            DrainCapture();
             frames -= n;
         }
     }
@@ -255,6 +287,8 @@ public sealed class AudioSystem : IDisposable
         m_runtime.BeforeFrame -= BeginFrame;
         Output.Dispose();
         StopRecording();
+        m_capture?.Abandon();
+        m_capture = null;
         if (s_current == this) s_current = null;
     }
 }

@@ -154,6 +154,15 @@ public sealed class SoftwareMixer
     private readonly SpscQueue<Command> m_commands = new(COMMAND_CAPACITY);
     private readonly SpscQueue<float> m_recordTap = new(RECORD_CAPACITY);
     private readonly SpscQueue<VoiceEvent> m_eventTap = new(START_CAPACITY);
+    // A capture window [m_captureStart, m_captureEnd) on the clock: the audio side copies exactly the mixed frames
+    // inside it, so what reaches the capture is labelled by the clock where the clock is kept. The main thread
+    // sets the bounds ahead of time (both are in the future when set) and reads the copied frames back.
+    private readonly SpscQueue<float> m_captureTap = new(RECORD_CAPACITY);
+    private long m_captureStart = long.MaxValue;
+    private long m_captureEnd = long.MaxValue;
+    private long m_captureFirst = -1;
+    private long m_captureCopiedTo = -1;
+    private long m_droppedCaptureSamples;
     private long m_clock;
     private int m_consumedSeq;
     private int m_voiceLimit; // one past the highest source voice ever used
@@ -182,6 +191,38 @@ public sealed class SoftwareMixer
     /// <summary>While set, every mixed frame and every voice event is copied out for the recorder.</summary>
     internal bool Tapping { get => m_tapping; set => m_tapping = value; }
     internal long DroppedRecordSamples => Interlocked.Read(ref m_droppedRecordSamples);
+
+    /// <summary>
+    /// Opens a capture window from clock frame <paramref name="startClock"/> (until <see cref="EndCapture"/>).
+    /// Frames are copied from there on as they are mixed; see <see cref="ReadCaptured"/>.
+    /// </summary>
+    internal void BeginCapture(long startClock)
+    {
+        var scratch = new float[4096];
+        while (m_captureTap.Count > 0) m_captureTap.Read(scratch);
+        Volatile.Write(ref m_captureFirst, -1);
+        Volatile.Write(ref m_captureCopiedTo, -1);
+        Interlocked.Exchange(ref m_droppedCaptureSamples, 0);
+        Volatile.Write(ref m_captureEnd, long.MaxValue);
+        Volatile.Write(ref m_captureStart, startClock);
+    }
+
+    /// <summary>Closes the window at clock frame <paramref name="endClock"/> (exclusive).</summary>
+    internal void EndCapture(long endClock) => Volatile.Write(ref m_captureEnd, endClock);
+
+    /// <summary>Stops copying at once (an abandoned capture).</summary>
+    internal void CancelCapture()
+    {
+        Volatile.Write(ref m_captureStart, long.MaxValue);
+        Volatile.Write(ref m_captureEnd, long.MaxValue);
+    }
+
+    internal int ReadCaptured(Span<float> into) => m_captureTap.Read(into);
+    /// <summary>Clock frame of the first frame copied, or −1 before any.</summary>
+    internal long CaptureFirstClock => Volatile.Read(ref m_captureFirst);
+    /// <summary>Clock frame up to which (exclusive) frames have been copied, or −1 before any.</summary>
+    internal long CaptureCopiedTo => Volatile.Read(ref m_captureCopiedTo);
+    internal long DroppedCaptureSamples => Interlocked.Read(ref m_droppedCaptureSamples);
 
     // ---------------------------------------------------------------- main thread side
 
@@ -223,6 +264,7 @@ public sealed class SoftwareMixer
     {
         ApplyCommands();
         int frames = output.Length / 2;
+        long clockBefore = m_clock;
         int done = 0;
         while (done < frames)
         {
@@ -242,7 +284,23 @@ public sealed class SoftwareMixer
             int written = m_recordTap.Write(output.Slice(0, frames * 2));
             if (written < frames * 2) Interlocked.Add(ref m_droppedRecordSamples, frames * 2 - written);
         }
+        CopyCaptured(output.Slice(0, frames * 2), clockBefore);
         Publish();
+    }
+
+    /// <summary>Copies the part of a mixed block that lies inside the capture window.</summary>
+    private void CopyCaptured(ReadOnlySpan<float> block, long clockBefore)
+    {
+        long start = Volatile.Read(ref m_captureStart);
+        if (start == long.MaxValue) return;
+        long end = Volatile.Read(ref m_captureEnd);
+        long from = Math.Max(start, clockBefore), to = Math.Min(end, m_clock);
+        if (to <= from) return;
+        if (Volatile.Read(ref m_captureFirst) < 0) Volatile.Write(ref m_captureFirst, from);
+        var part = block.Slice((int)(from - clockBefore) * 2, (int)(to - from) * 2);
+        int written = m_captureTap.Write(part);
+        if (written < part.Length) Interlocked.Add(ref m_droppedCaptureSamples, part.Length - written);
+        Volatile.Write(ref m_captureCopiedTo, to);
     }
 
     /// <summary>Applies every queued command now (the main-thread outputs call this when the queue fills).</summary>
