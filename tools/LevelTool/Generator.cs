@@ -69,7 +69,8 @@ public sealed class Generator
     public List<Candidate> Run(long stateLimit, int candidates, long solveLimit, int threads, int seed = 1)
     {
         // Two players cannot be played backwards one at a time, so their crates are scattered at random instead.
-        var deepest = m_players == 1 ? Backwards(stateLimit) : Scattered(seed, tries: 2000);
+        var deepest = m_players == 1 ? Backwards(stateLimit)
+            : m_template.DuetLinked ? BackwardsDuet(stateLimit) : Scattered(seed, tries: 2000);
         var proved = new Candidate?[deepest.Count];
         Parallel.For(0, deepest.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
         {
@@ -134,6 +135,68 @@ public sealed class Generator
             layers.Add(next.Select(s => (s.Anchors, s.Player, depth)).ToList());
         }
         // The deepest few layers, one board per crate placement (other player regions are near copies).
+        return Enumerable.Reverse(layers).Take(3).SelectMany(l => l)
+            .GroupBy(s => string.Join(',', Sorted(s.Anchors)))
+            .Select(g => g.First()).Take(CANDIDATES).ToList();
+    }
+
+    /// <summary>
+    /// A duet played backwards: both players step back together, each pulling the lone crate it would have pushed
+    /// or not, breadth first over exact placements (a duet pair keeps its spacing); the deepest boards in moves.
+    /// </summary>
+    List<(int[] Anchors, int Player, int Pulls)> BackwardsDuet(long stateLimit)
+    {
+        var players = m_template.PlayerCells();
+        int offset = players[1] - players[0];
+        var occupied = new int[CELLS];
+        Occupy(m_start, occupied);
+        var seen = new HashSet<UInt128>();
+        var frontier = new List<(int[] Anchors, int Player)>();
+        for (int c = 0; c < CELLS; c++)
+        {
+            int c1 = c + offset;
+            if (c1 < 0 || c1 >= CELLS || !m_open[c] || !m_open[c1] || occupied[c] != 0 || occupied[c1] != 0) continue;
+            int packed = c | c1 << 8;
+            if (seen.Add(Key(m_start, packed))) frontier.Add(((int[])m_start.Clone(), packed));
+        }
+        var layers = new List<List<(int[] Anchors, int Player, int Pulls)>>();
+        int depth = 0;
+        while (frontier.Count > 0 && seen.Count < stateLimit)
+        {
+            var next = new List<(int[] Anchors, int Player)>();
+            foreach (var (anchors, packed) in frontier)
+            {
+                Array.Clear(occupied);
+                Occupy(anchors, occupied);
+                int p0 = packed & 0xFF, p1 = packed >> 8;
+                foreach (var dir in Directions.ALL)
+                {
+                    var (sx, sy) = dir.Step();
+                    int q0 = Cell(p0 % N - sx, p0 / N - sy), q1 = Cell(p1 % N - sx, p1 / N - sy);
+                    if (q0 < 0 || q1 < 0 || !m_open[q0] || !m_open[q1] || occupied[q0] != 0 || occupied[q1] != 0) continue;
+                    int f0 = Cell(p0 % N + sx, p0 / N + sy), f1 = Cell(p1 % N + sx, p1 / N + sy);
+                    int g0 = f0 >= 0 && occupied[f0] > 0 && occupied[f0] - 1 < m_lone ? occupied[f0] - 1 : -1;
+                    int g1 = f1 >= 0 && occupied[f1] > 0 && occupied[f1] - 1 < m_lone ? occupied[f1] - 1 : -1;
+                    for (int pulls = 0; pulls < 4; pulls++)
+                    {
+                        bool pull0 = (pulls & 1) != 0, pull1 = (pulls & 2) != 0;
+                        if ((pull0 && g0 < 0) || (pull1 && g1 < 0)) continue;
+                        // A crate pulled onto a cell the other player steps into cannot be.
+                        if ((pull0 && q1 == p0) || (pull1 && q0 == p1)) continue;
+                        var moved = (int[])anchors.Clone();
+                        if (pull0) moved[g0] = p0;
+                        if (pull1) moved[g1] = p1;
+                        int after = q0 | q1 << 8;
+                        if (seen.Add(Key(moved, after))) next.Add((moved, after));
+                    }
+                }
+                if (seen.Count >= stateLimit) break;
+            }
+            if (next.Count == 0) break;
+            depth++;
+            frontier = next;
+            layers.Add(next.Select(s => (s.Anchors, s.Player, depth)).ToList());
+        }
         return Enumerable.Reverse(layers).Take(3).SelectMany(l => l)
             .GroupBy(s => string.Join(',', Sorted(s.Anchors)))
             .Select(g => g.First()).Take(CANDIDATES).ToList();
@@ -279,7 +342,7 @@ public sealed class Generator
         var text = Notation.Write(m_template);
         var level = Notation.Parse(text, m_template.Name);
         for (int i = 0; i < CELLS; i++)
-            if (level.Cells[i].Piece == LevelSource.Piece.Crate || (m_players == 1 && level.Cells[i].Piece == LevelSource.Piece.Player))
+            if (level.Cells[i].Piece == LevelSource.Piece.Crate || ((m_players == 1 || m_template.DuetLinked) && level.Cells[i].Piece == LevelSource.Piece.Player))
                 level.Cells[i].Piece = LevelSource.Piece.None;
         var occupied = new int[CELLS];
         Occupy(anchors, occupied);
@@ -287,7 +350,12 @@ public sealed class Generator
         level.CrateChords.Clear();
         for (int g = m_lone; g < anchors.Length; g++)
             level.CrateChords.Add(Enumerable.Range(0, m_groupDx[g].Length).Select(k => Cell(anchors[g] % N + m_groupDx[g][k], anchors[g] / N + m_groupDy[g][k])).ToArray());
-        if (m_players == 1)
+        if (m_players == 2 && m_template.DuetLinked)
+        {
+            level.Cells[player & 0xFF].Piece = LevelSource.Piece.Player;
+            level.Cells[player >> 8].Piece = LevelSource.Piece.Player;
+        }
+        else if (m_players == 1)
         {
             // Start where the template put the player when that is in the found region.
             var region = new bool[CELLS];
@@ -300,5 +368,5 @@ public sealed class Generator
     }
 
     public static string Describe(Candidate c) =>
-        string.Create(CultureInfo.InvariantCulture, $"{c.Moves} moves, {c.Pushes} pushes ({(double)c.Pushes / c.Moves:0.00} a move), {c.Pulls} pulls back, {c.States} states");
+        string.Create(CultureInfo.InvariantCulture, $"{c.Moves} moves, {c.Pushes} pushes ({(double)c.Pushes / c.Moves:0.00} a move), {c.Pulls} steps back from solved, {c.States} states");
 }

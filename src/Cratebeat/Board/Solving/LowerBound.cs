@@ -58,6 +58,9 @@ internal sealed class LowerBound
         }
         m_liveTargets = live.ToArray();
         m_liveCrates = new int[model.LoneGroupCount];
+        m_roomOf = SeparateRooms(model);
+        // Every target the rooms' players must fill lies in a room, or the split says nothing.
+        if (m_roomOf != null && m_liveTargets.Any(t => m_roomOf[m_targets[t]] < 0)) m_roomOf = null;
 
         // Chords never change rows (a member's next cell may hold no crate, its own chord's included), so for
         // each chord, each count of its members that must end on targets and each anchor column, the fewest
@@ -89,6 +92,41 @@ internal sealed class LowerBound
                 }
             }
         }
+    }
+
+    /// <summary>With two players in separate rooms (ground no crate can cross), which player's room each cell is in (−1: neither); otherwise null.</summary>
+    readonly int[]? m_roomOf;
+    readonly int[] m_roomTargets = new int[CELLS], m_roomCrates = new int[CELLS];
+
+    static int[]? SeparateRooms(BoardModel model)
+    {
+        if (model.PlayerCount != 2) return null;
+        var room = new int[CELLS];
+        Array.Fill(room, -1);
+        for (int p = 0; p < 2; p++)
+        {
+            int start = model.PlayerCell(p);
+            if (room[start] >= 0) return null;
+            var stack = new Stack<int>();
+            stack.Push(start);
+            room[start] = p;
+            while (stack.Count > 0)
+            {
+                int c = stack.Pop();
+                foreach (var dir in Directions.ALL)
+                {
+                    var (dx, dy) = dir.Step();
+                    int x = c % N + dx, y = c / N + dy;
+                    if (!LevelSource.InBoard(x, y)) continue;
+                    int n = y * N + x;
+                    if (!model.IsGround(n) || room[n] == p) continue;
+                    if (room[n] >= 0) return null;
+                    room[n] = p;
+                    stack.Push(n);
+                }
+            }
+        }
+        return room;
     }
 
     readonly int[][][] m_chordSlide;
@@ -183,6 +221,20 @@ internal sealed class LowerBound
             }
             int share = m_cellsPerMove * m_players;
             int matched = (matchedPushes + share - 1) / share;
+            if (m_roomOf != null && m_chordMembers == 0)
+            {
+                // Two players in rooms of their own: each room's crates are pushed by its own player alone, at
+                // most a crate a move, so the busier room bounds the moves.
+                for (int room = 0; room < 2; room++)
+                {
+                    int rows = 0, cols = 0;
+                    foreach (int t in m_liveTargets) if (m_roomOf[m_targets[t]] == room) m_roomTargets[rows++] = t;
+                    for (int g = 0; g < liveCrates; g++) if (m_roomOf[m_liveCrates[g]] == room) m_roomCrates[cols++] = m_liveCrates[g];
+                    int roomPushes = Matching(m_roomTargets, rows, m_roomCrates, cols, 0);
+                    if (roomPushes >= UNREACHABLE) return DEAD;
+                    matched = Math.Max(matched, (roomPushes + m_cellsPerMove - 1) / m_cellsPerMove);
+                }
+            }
             if (m_walkBound && matchedPushes > 0) matched += Walk();
             return matched;
         }
@@ -227,16 +279,18 @@ internal sealed class LowerBound
     /// <paramref name="freeCrates"/> that cost nothing (the Hungarian method on targets × crates; at least as
     /// many crates as targets, or the board is dead).
     /// </summary>
-    int Matching(int crates, int freeCrates)
+    int Matching(int crates, int freeCrates) => Matching(m_liveTargets, m_liveTargets.Length, m_liveCrates, crates, freeCrates);
+
+    int Matching(int[] targets, int rows, int[] crateCells, int crates, int freeCrates)
     {
-        int rows = m_liveTargets.Length, cols = crates + freeCrates;
+        int cols = crates + freeCrates;
         if (rows == 0) return 0;
         if (cols < rows) return UNREACHABLE;
         int w = cols + 1;
         for (int t = 0; t < rows; t++)
         {
-            var dist = m_distance[m_liveTargets[t]];
-            for (int g = 0; g < crates; g++) m_cost[(t + 1) * w + g + 1] = Math.Min(dist[m_liveCrates[g]], UNREACHABLE);
+            var dist = m_distance[targets[t]];
+            for (int g = 0; g < crates; g++) m_cost[(t + 1) * w + g + 1] = Math.Min(dist[crateCells[g]], UNREACHABLE);
             for (int g = crates; g < cols; g++) m_cost[(t + 1) * w + g + 1] = 0;
         }
         const int INF = int.MaxValue / 4;

@@ -198,7 +198,9 @@ public sealed class Solver
                         int n = LevelSource.Index(x, y);
                         if (plainStep[n]) { walk.ReachCell(n, steps + 1); continue; }
                         if (!model.IsGround(n) || model.IsPivot(n)) continue;
-                        if (!dirty && model.IsLoneCrate(n) && !model.PicksUpKnob(n))
+                        // Back to this board after a move that went through the full rules.
+                        if (dirty) { model.ReadState(from); dirty = false; }
+                        if (model.IsLoneCrate(n) && !model.PicksUpKnob(n))
                         {
                             // A lone crate pushed one cell: the pushed board is written straight from this one.
                             int bx = x + sx, by = y + sy;

@@ -64,6 +64,8 @@ public class BestFirstSearchTests
     [InlineData("chord: 2,1 2,2\nboard:\n------\n-@$---\n--$-.-\n----.-\n------")]
     [InlineData("flags: duet\nboard:\n@-----\n-$--.-\n------\n@$--.-\n------")]
     [InlineData("flags: duet\nboard:\n-@----\n--$-.-\n------\n-@----\n--$-.-")]
+    // A duet in two rooms of its own, the lower one with twice the work: the busier room bounds the moves.
+    [InlineData("flags: duet\nboard:\n------\n-@$-.-\n------\n\n------\n-@$-.-\n--$--.\n------")]
     public void Boards_with_every_kind_of_piece_agree_with_the_breadth_first_search(string notation)
     {
         AssertSame(Notation.Parse(notation, "t"), notation);
