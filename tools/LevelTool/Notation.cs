@@ -53,7 +53,7 @@ public static class Notation
         ("hide-menu", l => l.ShowMainMenu = false, l => !l.ShowMainMenu),
     };
 
-    /// <summary>True when the text looks like the notation (a header key before the board) rather than a Sokoban board.</summary>
+    /// <summary>True when the text looks like the notation (a header key before the board) rather than a classic board.</summary>
     public static bool IsNotation(string text)
     {
         foreach (var raw in text.Split('\n'))

@@ -3,10 +3,10 @@ using System.Globalization;
 namespace LevelTool;
 
 /// <summary>
-/// LevelTool compile [FILE…] [--out DIR]   level sources (notation or Sokoban text) → level assets, pars and solutions
+/// LevelTool compile [FILE…] [--out DIR]   level sources (notation or a classic board) → level assets, pars and solutions
 /// LevelTool solve FILE…                     solve level assets or sources; writes NAME.solution beside the asset
 /// LevelTool check [DIR]                     prove every shipped level: valid, solvable, pars as stated
-/// LevelTool decompile FILE                  a level asset (or Sokoban board) written out as notation
+/// LevelTool decompile FILE                  a level asset (or classic board) written out as notation
 /// LevelTool listen FILE [--out WAV]         two sweeps of the solved board, rendered to a WAV file
 /// LevelTool generate FILE [--out DIR]       boards with long shortest solutions for a template's fixed targets
 /// </summary>
@@ -80,13 +80,13 @@ public static class Commands
         return Directory.GetFiles(dir, "*" + SOURCE_EXTENSION).Concat(Directory.GetFiles(dir, "*.txt")).Order(StringComparer.Ordinal).ToList();
     }
 
-    /// <summary>Reads a level from a notation or Sokoban source file, or a level asset (.json).</summary>
+    /// <summary>Reads a level from a notation or classic board source file, or a level asset (.json).</summary>
     public static LevelSource Load(string path)
     {
         var name = Path.GetFileNameWithoutExtension(path);
         var text = File.ReadAllText(path);
         if (Path.GetExtension(path).Equals(".json", StringComparison.OrdinalIgnoreCase)) return LevelAsset.Read(text, name);
-        var level = Notation.IsNotation(text) ? Notation.Parse(text, name) : SokobanImport.Parse(text, name);
+        var level = Notation.IsNotation(text) ? Notation.Parse(text, name) : ClassicBoardImport.Parse(text, name);
         if (!IsSafeName(level.Name)) throw new NotationException($"level name \"{level.Name}\" may only use letters, digits, '-' and '_'");
         return level;
     }

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Cratebeat.Tests.Tooling;
 
-/// <summary>Reading level sources: the notation, its faults, and classic Sokoban boards.</summary>
+/// <summary>Reading level sources: the notation, its faults, and classic boards.</summary>
 public class NotationAndImportTests
 {
     static int C(int x, int y) => y * LevelSource.SIZE + x;
@@ -137,7 +137,7 @@ public class NotationAndImportTests
     [Fact]
     public void A_classic_board_imports_centred_with_walls_as_empty_cells_and_solves()
     {
-        var level = SokobanImport.Parse(CLASSIC, "Classic");
+        var level = ClassicBoardImport.Parse(CLASSIC, "Classic");
         Assert.Empty(level.Validate());
         // 7 × 7 centred on 16 × 16: the top-left wall lands on (4, 4).
         Assert.False(level.Cells[C(4, 4)].Ground);
@@ -165,23 +165,23 @@ public class NotationAndImportTests
         var rows = new List<string> { new('#', width) };
         for (int y = 1; y < height - 1; y++) rows.Add("#" + (y == 1 ? "@$." : "   ").PadRight(width - 2) + "#");
         rows.Add(new string('#', width));
-        var e = Assert.Throws<NotationException>(() => SokobanImport.Parse(string.Join('\n', rows), "big"));
+        var e = Assert.Throws<NotationException>(() => ClassicBoardImport.Parse(string.Join('\n', rows), "big"));
         Assert.StartsWith(message, e.Message);
     }
 
     [Theory]
     [InlineData("#####\n#$. #\n#####", "needs exactly one player, this one has 0")]
     [InlineData("#####\n#@$.#\n#@  #\n#####", "needs exactly one player, this one has 2")]
-    [InlineData("Title only", "no Sokoban board found")]
+    [InlineData("Title only", "no classic board found")]
     public void A_classic_board_without_one_player_is_refused(string text, string message)
     {
-        Assert.Contains(message, Assert.Throws<NotationException>(() => SokobanImport.Parse(text, "bad")).Message);
+        Assert.Contains(message, Assert.Throws<NotationException>(() => ClassicBoardImport.Parse(text, "bad")).Message);
     }
 
     [Fact]
     public void A_box_walled_off_from_the_player_is_refused()
     {
-        var e = Assert.Throws<NotationException>(() => SokobanImport.Parse("#######\n#@$.#$#\n#######", "walled"));
+        var e = Assert.Throws<NotationException>(() => ClassicBoardImport.Parse("#######\n#@$.#$#\n#######", "walled"));
         Assert.Contains("the player cannot reach", e.Message);
     }
 }

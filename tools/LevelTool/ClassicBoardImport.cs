@@ -1,18 +1,18 @@
 namespace LevelTool;
 
 /// <summary>
-/// Reads a board in the standard Sokoban text form (# wall, space floor, . goal, $ box, * box on goal, @ player,
+/// Reads a board in the classic public-domain text form (# wall, space floor, . goal, $ box, * box on goal, @ player,
 /// + player on goal; - and _ are also taken as floor). Walls and the space outside them become cells without
 /// ground; the board is centred on the 16 × 16 grid.
 /// </summary>
-public static class SokobanImport
+public static class ClassicBoardImport
 {
     const string BOARD_CHARS = "#@+$*. -_";
 
     public static LevelSource Parse(string text, string name)
     {
         var rows = FirstBoard(text);
-        if (rows.Count == 0) throw new NotationException("no Sokoban board found (rows of # @ + $ * . and spaces)");
+        if (rows.Count == 0) throw new NotationException("no classic board found (rows of # @ + $ * . and spaces)");
         int width = rows.Max(r => r.Length), height = rows.Count;
         if (width > LevelSource.SIZE || height > LevelSource.SIZE)
             throw new NotationException($"the board is {width} × {height}, larger than the {LevelSource.SIZE} × {LevelSource.SIZE} board of the game");
@@ -33,7 +33,7 @@ public static class SokobanImport
                     case '+': cell.Piece = LevelSource.Piece.Player; cell.Floor = LevelSource.Floor.Target; players.Add((x + ox, y + oy)); break;
                 }
             }
-        if (players.Count != 1) throw new NotationException($"a Sokoban board needs exactly one player, this one has {players.Count}");
+        if (players.Count != 1) throw new NotationException($"a classic board needs exactly one player, this one has {players.Count}");
         // Floor is what the player can reach without crossing a wall; spaces outside the walls stay empty.
         var walls = new bool[LevelSource.CELLS];
         for (int i = 0; i < LevelSource.CELLS; i++) walls[i] = true;
