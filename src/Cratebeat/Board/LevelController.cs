@@ -448,6 +448,10 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
             });
     }
 
+    /// <summary>A press on one of the card's own controls (saving the loop) is that control's, not the tap that moves on.</summary>
+    private static bool PointerOnControl() =>
+        Engine.UI.EventSystem.Current?.Hovered is { } hovered && hovered.GetComponentInParent<Engine.UI.Selectable>() != null;
+
     private IEnumerator WaitForGameOverTap()
     {
         for (float t = m_gameOverInputDelay; t > 0f; t -= Runtime.Clock.DeltaTime) yield return null;
@@ -456,7 +460,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         // On the desktop Enter or Space, and a pad's A, stand for the tap; such a tap ends when that key comes up.
         var key = Engine.Input.Key.None;
         bool pad = false;
-        while (!Engine.Input.Input.GetMouseButtonDown(0) && (key = KeyInputController.ContinuePressed()) == Engine.Input.Key.None
+        while (!(Engine.Input.Input.GetMouseButtonDown(0) && !PointerOnControl()) && (key = KeyInputController.ContinuePressed()) == Engine.Input.Key.None
                && !(pad = PadInputController.IsContinuePressed()))
             yield return null;
         if (pad) { while (Engine.Input.Input.GetPadButton(PadInputController.CONTINUE_BUTTON)) yield return null; }

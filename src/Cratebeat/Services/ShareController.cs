@@ -148,6 +148,8 @@ public sealed class ShareController : Component
     {
         _ = userdata;
         Abandon("the level was left");
+        // A new attempt or level offers the control again; a capture only hides it for its own level.
+        m_share?.SetActive(true);
     }
 
     private void Abandon(string why)

@@ -82,4 +82,31 @@ public sealed class ShareControllerTests : IDisposable
         Assert.Empty(Wavs(m_dir)); // not even a part-written file
         Assert.Contains(g.Log, l => l.Contains("Loop capture abandoned"));
     }
+
+    [Fact]
+    public void The_cards_save_button_starts_a_capture_without_moving_on_and_a_tap_elsewhere_still_moves_on()
+    {
+        using var g = new GameplayFixture(Parse("name: share\nbpm: 120", "@$.-"));
+        var share = ShareController.Instance!;
+        share.m_folder = m_dir;
+        g.Tap('R');
+        Assert.True(g.Level.GameIsOver);
+        var hud = Cratebeat.UI.HudManager.Instance!;
+        g.StepUntil(() => hud.ContinueShown, 60 * 10); // the tap that moves on is taken from here
+        var button = hud.m_gameOver!.GetComponentsInChildren<Cratebeat.Engine.UI.UIRect>(includeInactive: false).Single(r => r.SceneObject.Name == "SaveLoop");
+        var at = hud.UICanvas!.WorldToScreen(button.WorldCentre);
+        g.Input.MousePosition = at; // the pointer comes to the button, then presses it
+        g.Step(3);
+        g.Input.Click(at);
+        g.Step(10);
+        Assert.True(share.IsBusy);
+        Assert.False(button.SceneObject.ActiveSelf); // hidden while it runs
+        Assert.False(g.Level.ReturningToMainMenu);
+
+        g.Input.Click(new System.Numerics.Vector2(4f, 4f));
+        g.StepUntil(() => g.CountEvents(Cratebeat.Core.EventManager.Event.ReturnToMainMenu) > 0, 60 * 10);
+        g.Step(5);
+        Assert.False(share.IsBusy); // leaving abandoned it
+        Assert.Empty(Wavs(m_dir));
+    }
 }

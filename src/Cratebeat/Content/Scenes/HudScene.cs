@@ -134,6 +134,23 @@ public static class HudScene
         var continueText = Label(continueRect.Transform, "Text", 19, bold: false, c => HudColours.DimText(c).WithAlpha(0.85f), Text.Alignment.MiddleCentre);
         continueText.Rect.Stretch();
 
+        // Saving the loop (also the C key): a small button just under the card. It takes its own clicks, so the
+        // card's tap-anywhere does not see them.
+        var shareRect = UIRect.Create("SaveLoop", gameOverRect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(190f, 34f), pivot: new Vector2(0.5f, 1f));
+        shareRect.SceneObject.AddComponent<CanvasGroup>().IgnoreParentGroups = true;
+        Panel(shareRect.SceneObject, HudColours.Panel, 0.5f).RaycastTarget = true; // the button's face takes the press
+        var shareButton = shareRect.SceneObject.AddComponent<Button>();
+        shareButton.Colours = new Selectable.ColourBlock
+        {
+            Normal = new Colour(0.92f, 0.92f, 0.92f), Highlighted = new Colour(1.25f, 1.25f, 1.3f), Pressed = new Colour(0.7f, 0.7f, 0.7f),
+            Selected = new Colour(1.1f, 1.1f, 1.15f), Disabled = new Colour(0.75f, 0.75f, 0.75f, 0.45f), ColourMultiplier = 1f, FadeDuration = 0.08f,
+        };
+        shareButton.Nav = new Selectable.Navigation { Mode = Selectable.NavigationMode.None };
+        shareButton.Clicked.AddListener(() => Services.ShareController.Instance?.ShareLoop());
+        var shareText = Label(shareRect.Transform, "Label", 16, bold: true, HudColours.Text, Text.Alignment.MiddleCentre);
+        shareText.Wrap = false;
+        shareText.SceneObject.AddComponent<LocalisedLabel>().Term = "Hud/SaveLoop";
+
         var pingStarRect = UIRect.Create("PackStar", ct);
         var pingStar = pingStarRect.SceneObject.AddComponent<Image>();
         pingStar.Sprite = Sprite(SpriteAtlas.ICON_STAR);
@@ -189,7 +206,7 @@ public static class HudScene
         });
         foreach (var bar in new[] { moves, loops, targets }) bar.SetVisible(false);
         // Loop capture for sharing: its key now; the continue line is hidden while a capture is asked for.
-        root.AddComponent(new Services.ShareController { m_continue = continueRect.SceneObject });
+        root.AddComponent(new Services.ShareController { m_continue = continueRect.SceneObject, m_share = shareRect.SceneObject });
     }
 
     private static Text Label(Transform parent, string name, int size, bool bold, Func<ColourSet, Colour> colour, Text.Alignment align)
