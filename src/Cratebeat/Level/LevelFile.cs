@@ -133,7 +133,7 @@ public static class LevelFile
         return JsonFields.TryGetULong(o, "m_workshopId", ref level.m_workshopId, ref fault);
     }
 
-    internal static bool ReadChords(JsonElement o, string name, List<LevelData.Chord> into, ref string? fault)
+    private static bool ReadChords(JsonElement o, string name, List<LevelData.Chord> into, ref string? fault)
     {
         if (!o.TryGetProperty(name, out var p) || p.ValueKind == JsonValueKind.Null) return true;
         if (p.ValueKind != JsonValueKind.Array) { fault = $"\"{name}\" must be an array of chords, found {JsonFields.Describe(p)}"; return false; }
@@ -209,7 +209,7 @@ public static class LevelFile
         return true;
     }
 
-    internal static bool TryDecodeGuid(string text, out byte[] bytes, out string? fault)
+    private static bool TryDecodeGuid(string text, out byte[] bytes, out string? fault)
     {
         bytes = Array.Empty<byte>();
         fault = null;
@@ -342,7 +342,7 @@ public static class LevelFile
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    internal static void WriteChord(Utf8JsonWriter w, LevelData.Chord c)
+    private static void WriteChord(Utf8JsonWriter w, LevelData.Chord c)
     {
         w.WriteStartObject();
         w.WriteStartArray("Ids");

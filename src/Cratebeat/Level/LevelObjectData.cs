@@ -170,23 +170,6 @@ public class LevelObjectData
         if (id != null) m_id = id;
         return JsonFields.TryGetBool(o, "m_enabled", ref m_enabled, ref fault);
     }
-
-    // --- JSON form: import and export ----------------------------------------------------------
-
-    /// <summary>Writes the record's JSON-form properties (no enabled flag, by design of the form).</summary>
-    internal virtual void WriteJsonFields(Utf8JsonWriter w)
-    {
-        w.WriteNumber("ObjectType", (int)m_objectType);
-        w.WriteString("Id", m_id);
-    }
-
-    internal virtual bool ReadJsonFields(JsonElement o, ref string? fault)
-    {
-        string? id = null;
-        if (!JsonFields.TryGetString(o, "Id", ref id, ref fault)) return false;
-        if (id != null) m_id = id;
-        return true;
-    }
 }
 
 /// <summary>A target square; an extended one is a bar along its row ending at column ExtendedEndX.</summary>
@@ -211,18 +194,6 @@ public sealed class TargetLevelObjectData : LevelObjectData
         => base.ReadStoredFields(o, ref fault)
            && JsonFields.TryGetBool(o, "m_extended", ref m_extended, ref fault)
            && JsonFields.TryGetInt(o, "m_extendedEndX", ref m_extendedEndX, ref fault);
-
-    internal override void WriteJsonFields(Utf8JsonWriter w)
-    {
-        base.WriteJsonFields(w);
-        w.WriteBoolean("Extended", m_extended);
-        w.WriteNumber("ExtendedEndX", m_extendedEndX);
-    }
-
-    internal override bool ReadJsonFields(JsonElement o, ref string? fault)
-        => base.ReadJsonFields(o, ref fault)
-           && JsonFields.TryGetBool(o, "Extended", ref m_extended, ref fault)
-           && JsonFields.TryGetInt(o, "ExtendedEndX", ref m_extendedEndX, ref fault);
 }
 
 public sealed class CrateLevelObjectData : LevelObjectData
@@ -253,15 +224,6 @@ public abstract class PivotAttachmentLevelObjectData : LevelObjectData
 
     protected override bool ReadStoredFields(JsonElement o, ref string? fault)
         => base.ReadStoredFields(o, ref fault) && JsonFields.TryGetString(o, "m_parentId", ref m_parentId, ref fault);
-
-    internal override void WriteJsonFields(Utf8JsonWriter w)
-    {
-        base.WriteJsonFields(w);
-        if (m_parentId == null) w.WriteNull("ParentId"); else w.WriteString("ParentId", m_parentId);
-    }
-
-    internal override bool ReadJsonFields(JsonElement o, ref string? fault)
-        => base.ReadJsonFields(o, ref fault) && JsonFields.TryGetString(o, "ParentId", ref m_parentId, ref fault);
 }
 
 public sealed class BeatLevelObjectData : PivotAttachmentLevelObjectData
@@ -330,18 +292,6 @@ public sealed class PivotLevelObjectData : LevelObjectData
         => base.ReadStoredFields(o, ref fault)
            && ReadList(o, "m_beatIds", ref m_beatIds, ref fault)
            && ReadList(o, "m_armIds", ref m_armIds, ref fault);
-
-    internal override void WriteJsonFields(Utf8JsonWriter w)
-    {
-        base.WriteJsonFields(w);
-        WriteList(w, "BeatIds", m_beatIds);
-        WriteList(w, "ArmIds", m_armIds);
-    }
-
-    internal override bool ReadJsonFields(JsonElement o, ref string? fault)
-        => base.ReadJsonFields(o, ref fault)
-           && ReadList(o, "BeatIds", ref m_beatIds, ref fault)
-           && ReadList(o, "ArmIds", ref m_armIds, ref fault);
 
     private static void WriteList(Utf8JsonWriter w, string name, List<string> ids)
     {

@@ -77,17 +77,6 @@ public sealed class ReaderFuzzTests : IDisposable
     }
 
     [Fact]
-    public void The_level_import_form_survives_mutated_text()
-    {
-        var level = LevelFileTests.SmallLevel();
-        var seed = Encoding.UTF8.GetBytes(LevelDataJsonConverter.Export(level));
-        Assert.NotNull(LevelDataJsonConverter.Import(Encoding.UTF8.GetString(seed), "Fuzz", "Fuzz.json"));
-        Mutated(seed).Sample(bytes =>
-            Bounded(bytes.Length, () => LevelDataJsonConverter.Import(Encoding.UTF8.GetString(bytes), "Fuzz", "Fuzz.json")),
-            seed: "0000000fuzz2", iter: CASES, threads: 1);
-    }
-
-    [Fact]
     public void The_packed_record_reader_survives_mutated_record_texts()
     {
         // The packed texts of every record kind, each mutated and read back under any type number.
