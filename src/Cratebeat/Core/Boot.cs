@@ -15,34 +15,35 @@ public sealed class Boot : Component
     public const string HUD_SCENE = "Hud";
     public const string STARTUP_SCENE = "Startup";
 
-    /// <summary>One row of the start-up order. A row whose service is not in the game yet makes nothing.</summary>
+    /// <summary>One row of the start-up order: the singleton it makes, named after its type.</summary>
     public readonly struct StartupStep
     {
-        public StartupStep(string name, Action<Boot>? make) { Name = name; Make = make; }
+        public StartupStep(string name, Action<Boot> make) { Name = name; Make = make; }
         public string Name { get; }
-        public Action<Boot>? Make { get; }
+        public Action<Boot> Make { get; }
     }
+
+    private static StartupStep Row<T>() where T : Component, new() => new(typeof(T).Name, static b => b.Make<T>());
 
     // The order is load-bearing: the bus comes first because everyone registers with it when created, and the
     // save data comes before the pack manager so its GameOver handler runs first. Each row takes one frame.
-    // Rows left null are services still to be written; fill each in with b => b.Make<TheService>().
     public static readonly StartupStep[] StartupOrder =
     {
-        new("EventManager", b => b.Make<EventManager>()),
-        new("FrameRoutineManager", b => b.Make<FrameRoutineManager>()),
-        new("BatchRenderer", b => b.Make<Render.BatchRenderer>()),
-        new("MenuManager", b => b.Make<UI.MenuManager>()),
-        new("AnalyticsManager", b => b.Make<Services.AnalyticsManager>()),
-        new("SaveController", b => b.Make<SaveController>()),
-        new("PackManager", b => b.Make<Progress.PackManager>()),
-        new("Sequencer", b => b.Make<Music.Sequencer>()),
-        new("LevelController", b => b.Make<Board.LevelController>()),
-        new("SoundPlayer", b => b.Make<Music.SoundPlayer>()),
-        new("NotePlayer", b => b.Make<Music.NotePlayer>()),
-        new("GameStateManager", b => b.Make<GameStateManager>()),
-        new("FxManager", b => b.Make<Music.FxManager>()),
-        new("PlayerController", b => b.Make<Board.PlayerController>()),
-        new("SampleSet", b => b.Make<Music.SampleSet>()),
+        Row<EventManager>(),
+        Row<FrameRoutineManager>(),
+        Row<Render.BatchRenderer>(),
+        Row<UI.MenuManager>(),
+        Row<Services.AnalyticsManager>(),
+        Row<SaveController>(),
+        Row<Progress.PackManager>(),
+        Row<Music.Sequencer>(),
+        Row<Board.LevelController>(),
+        Row<Music.SoundPlayer>(),
+        Row<Music.NotePlayer>(),
+        Row<GameStateManager>(),
+        Row<Music.FxManager>(),
+        Row<Board.PlayerController>(),
+        Row<Music.SampleSet>(),
     };
 
     private static Boot? s_instance;
@@ -141,7 +142,7 @@ public sealed class Boot : Component
     {
         foreach (var step in StartupOrder)
         {
-            step.Make?.Invoke(this);
+            step.Make(this);
             yield return null;
         }
 
