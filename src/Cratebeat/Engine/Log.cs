@@ -1,6 +1,10 @@
 namespace Cratebeat.Engine;
 
-/// <summary>The engine's log: ordinary, warning and error channels. Sinks are added by the host.</summary>
+/// <summary>
+/// The log, the one place every line goes through: ordinary, warning and error channels, each line formatted here
+/// and handed to every sink (the host adds the console and the log file, which stamps each line with its channel).
+/// The engine's own lines carry no level in their text: the channel is their level.
+/// </summary>
 public static class Log
 {
     public enum Channel { Info, Warning, Error }
@@ -71,7 +75,7 @@ public static class Log
 
     private static string Format(string format, object?[] args)
     {
-        if (args.Length == 0) return format;
+        if (args == null || args.Length == 0) return format;
         try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args); }
         catch (FormatException) { return format; }
     }

@@ -48,7 +48,7 @@ public static class Resources
     {
         if (!IsSafeName(name))
         {
-            Log.Error("[ERROR] Refused content name '{0}': names may not contain '..', path separators or drive letters", Sanitise(name));
+            Log.Error("Refused content name '{0}': names may not contain '..', path separators or drive letters", Sanitise(name));
             return null;
         }
         return string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, name);
@@ -84,7 +84,7 @@ public static class Resources
     private static bool CheckPath(string path)
     {
         if (IsSafePath(path)) return true;
-        Log.Error("[ERROR] Refused content path '{0}': paths may not contain '..', backslashes or be rooted", Sanitise(path));
+        Log.Error("Refused content path '{0}': paths may not contain '..', backslashes or be rooted", Sanitise(path));
         return false;
     }
 

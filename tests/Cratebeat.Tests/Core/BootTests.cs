@@ -43,7 +43,7 @@ public sealed class BootTests : IDisposable
         var children = new List<string>();
         for (int i = 0; i < boot.Transform.ChildCount; i++) children.Add(boot.Transform.GetChild(i).SceneObject.Name);
         var made = new List<string>();
-        foreach (var row in Boot.StartupOrder) if (row.Make != null) made.Add(row.Name);
+        foreach (var row in Boot.StartupOrder) made.Add(row.Name);
         Assert.Equal(made, children);
         Assert.True(m_h.Runtime.Scenes.IsLoaded(Boot.HUD_SCENE));
         Assert.Empty(m_h.Log.Errors);
@@ -177,11 +177,19 @@ public sealed class BootTests : IDisposable
 public sealed class HeadlessStartTests : IDisposable
 {
     private readonly List<string> m_lines = new();
+    private readonly List<string> m_errors = new();
     private readonly Action<Log.Channel, string> m_sink;
 
     public HeadlessStartTests()
     {
-        m_sink = (_, line) => { lock (m_lines) m_lines.Add(line); };
+        m_sink = (channel, line) =>
+        {
+            lock (m_lines)
+            {
+                m_lines.Add(line);
+                if (channel == Log.Channel.Error) m_errors.Add(line);
+            }
+        };
         Log.AddSink(m_sink);
     }
 
@@ -203,7 +211,7 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.StartsWith("[INFO] Graphics device is '", startUp[2]);
         Assert.StartsWith("[INFO] Graphics device id is '", startUp[3]);
         Assert.StartsWith("[INFO] Graphics device vendor id is '", startUp[4]);
-        Assert.DoesNotContain(m_lines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal));
+        Assert.Empty(m_errors);
         Assert.True(Boot.IsSystemInitialised, "fifteen rows and the Hud load fit in thirty frames");
     }
 

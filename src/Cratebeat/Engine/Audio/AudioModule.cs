@@ -31,7 +31,7 @@ public sealed class AudioModule : IHostModule
             var device = m_openDevice(out string error);
             if (device == null)
             {
-                Log.Warning("[WARNING] No sound device ({0}); the game runs silent on the null audio output", error);
+                Log.Warning("No sound device ({0}); the game runs silent on the null audio output", error);
                 output = new NullAudioOutput();
             }
             else output = device;

@@ -175,7 +175,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (m_freeVoiceCount == 0)
         {
-            if (!m_warnedVoices) Log.Warning("[WARNING] All {0} audio voices are taken; further sources stay silent", SoftwareMixer.MAX_SOURCES);
+            if (!m_warnedVoices) Log.Warning("All {0} audio voices are taken; further sources stay silent", SoftwareMixer.MAX_SOURCES);
             m_warnedVoices = true;
             return -1;
         }
@@ -195,7 +195,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (m_nextGroup >= SoftwareMixer.MAX_GROUPS)
         {
-            Log.Warning("[WARNING] More than {0} mixer groups; the extra group plays direct", SoftwareMixer.MAX_GROUPS);
+            Log.Warning("More than {0} mixer groups; the extra group plays direct", SoftwareMixer.MAX_GROUPS);
             return SoftwareMixer.DIRECT;
         }
         return m_nextGroup++;
@@ -220,7 +220,7 @@ public sealed class AudioSystem : IDisposable
         {
             if (Environment.TickCount64 > deadline)
             {
-                if (!m_warnedQueue) Log.Warning("[WARNING] Audio command queue is full; a sound command was dropped");
+                if (!m_warnedQueue) Log.Warning("Audio command queue is full; a sound command was dropped");
                 m_warnedQueue = true;
                 break;
             }
@@ -269,7 +269,7 @@ public sealed class AudioSystem : IDisposable
         DrainRecorder();
         if (m_recorder == null) return;
         long dropped = m_mixer.DroppedRecordSamples;
-        if (dropped > 0) Log.Warning("[WARNING] Audio recording missed {0} samples: the frame loop fell behind the device", dropped);
+        if (dropped > 0) Log.Warning("Audio recording missed {0} samples: the frame loop fell behind the device", dropped);
         var recorder = m_recorder;
         m_recorder = null;
         try { recorder.Dispose(); }

@@ -38,9 +38,9 @@ public static class WavFile
     public static AudioClip? Load(string path)
     {
         try { return Read(path); }
-        catch (WavFormatException e) { Log.Error("[ERROR] {0}", e.Message); }
-        catch (IOException e) { Log.Error("[ERROR] {0}: {1}", path, e.Message); }
-        catch (UnauthorizedAccessException e) { Log.Error("[ERROR] {0}: {1}", path, e.Message); }
+        catch (WavFormatException e) { Log.Error("{0}", e.Message); }
+        catch (IOException e) { Log.Error("{0}: {1}", path, e.Message); }
+        catch (UnauthorizedAccessException e) { Log.Error("{0}: {1}", path, e.Message); }
         return null;
     }
 

@@ -63,12 +63,12 @@ public sealed class Font
         if (Loader == null) return null;
         if (!Resources.IsSafePath(contentPath))
         {
-            Log.Error("[ERROR] Font path '{0}' is not a plain path inside the content folder", contentPath);
+            Log.Error("Font path '{0}' is not a plain path inside the content folder", contentPath);
             return null;
         }
         var file = Path.Combine(Resources.ContentRoot, contentPath);
         var font = File.Exists(file) ? Loader(file, bakeSize) : null;
-        if (font == null) Log.Error("[ERROR] {0}: not a readable TTF font", file);
+        if (font == null) Log.Error("{0}: not a readable TTF font", file);
         return font;
     }
 

@@ -58,7 +58,7 @@ public sealed class RenderModule : IHostModule, IDisposable
         }
         else if (screenshot != null)
         {
-            Log.Warning("[WARNING] --screenshot needs a window; none is written in a headless run");
+            Log.Warning("--screenshot needs a window; none is written in a headless run");
             m_screenshotDone = true;
         }
     }

@@ -74,11 +74,11 @@ internal sealed class RaylibRenderer : IDisposable
     {
         string fs = Path.Combine(m_shaderFolder, name + ".fs");
         var ds = new DeviceShader();
-        if (!File.Exists(fs)) { Log.Warning("[WARNING] Shader {0} is missing; that effect is skipped", fs); return ds; }
+        if (!File.Exists(fs)) { Log.Warning("Shader {0} is missing; that effect is skipped", fs); return ds; }
         string vs = Path.Combine(m_shaderFolder, name + ".vs");
         ds.Shader = Raylib.LoadShader(File.Exists(vs) ? vs : null, fs);
         ds.Valid = ds.Shader.Id != 0 && ds.Shader.Id != Rlgl.GetShaderIdDefault();
-        if (!ds.Valid) Log.Warning("[WARNING] Shader {0} did not compile; that effect is skipped", fs);
+        if (!ds.Valid) Log.Warning("Shader {0} did not compile; that effect is skipped", fs);
         m_shaders.Add(ds);
         return ds;
     }
@@ -532,15 +532,15 @@ internal sealed class RaylibRenderer : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (!Raylib.ExportImage(image, path))
             {
-                Log.Error("[ERROR] {0}: could not write the screenshot", path);
+                Log.Error("{0}: could not write the screenshot", path);
                 return false;
             }
-            Log.Info("[INFO] Screenshot written to {0}", path);
+            Log.Info("Screenshot written to {0}", path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("[ERROR] {0}: could not write the screenshot: {1}", path, e.Message);
+            Log.Error("{0}: could not write the screenshot: {1}", path, e.Message);
             return false;
         }
         finally { Raylib.UnloadImage(image); }
