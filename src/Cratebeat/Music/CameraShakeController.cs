@@ -8,8 +8,8 @@ namespace Cratebeat.Music;
 
 /// <summary>
 /// Small jolts of the main camera: a directional one springs back from a wall (a refused move, a menu edge), a
-/// random one buzzes (the countdown, menu refreshes). While it runs the HUD root is moved the other way so the
-/// interface holds still on screen, and the picture's colour fringe flickers. Everything scales with the effects
+/// random one buzzes (the countdown, menu refreshes). While it runs the HUD root is moved the other way (a root
+/// canvas follows the camera by itself and is left alone), and the picture's colour fringe flickers. Everything scales with the effects
 /// level: at the lowest a shake still runs its time but moves nothing. A shake asked for while one runs is dropped.
 /// Lives on the main camera.
 /// </summary>
@@ -21,8 +21,11 @@ public sealed class CameraShakeController : Component
     public delegate void CameraShakeUpdateHandler(bool directionalShake, float directionalAmount, Vector3 randomAmount);
     public delegate void CameraShakeEndHandler();
 
-    /// <summary>The shorter side of the view, in pixels, at which the aberration range is in pixels as written.</summary>
-    public const float ABERRATION_REFERENCE_PIXELS = 1080f;
+    /// <summary>
+    /// The shorter side of the view, in pixels, at which the aberration range is in pixels as written: the fringe is
+    /// a two-hundredth of the shorter side, a flicker rather than a smear on text.
+    /// </summary>
+    public const float ABERRATION_REFERENCE_PIXELS = 2000f;
 
     private static CameraShakeController? s_instance;
 
@@ -37,8 +40,11 @@ public sealed class CameraShakeController : Component
     /// phone and on a wide monitor; 0 takes the intensity scales as world units (whole board cells).
     /// </summary>
     public float m_viewFraction = 0.014f;
-    /// <summary>HUD units the counter-move covers for one world unit of camera offset.</summary>
-    public float m_hudUnitsPerWorldUnit = 50f;
+    /// <summary>
+    /// Interface units the counter-move covers for one world unit of camera offset; 0 or less works it out from the
+    /// scale of the interface the moved element sits in, so it matches the camera's move at any window size.
+    /// </summary>
+    public float m_hudUnitsPerWorldUnit;
 
     private Vector3 m_cameraInitPosition;
     private Vector2 m_hudRootInitPosition;
@@ -53,6 +59,7 @@ public sealed class CameraShakeController : Component
     private float m_chromaticAberration;
     private Transform? m_shakenCamera;
     private Transform? m_shakenHud;
+    private float m_hudUnits;
     private Random m_random = new(GameRandom.CurrentSeed);
 
     public event CameraShakeStartHandler? CameraShakeStart;
@@ -71,8 +78,22 @@ public sealed class CameraShakeController : Component
         }
     }
 
-    /// <summary>The interface root moved against the camera; the HUD gives it once it exists.</summary>
+    /// <summary>The interface root moved against the camera; when unset, the one <see cref="HudRootSource"/> names.</summary>
     public Transform? HudRoot { get; set; }
+
+    /// <summary>Where the HUD's root is found (the game sets this up once the HUD exists).</summary>
+    public static Func<Transform?>? HudRootSource { get; set; }
+
+    /// <summary>
+    /// Interface units of <paramref name="element"/>'s parent that one world unit spans: the fixed factor when one
+    /// is set, else the inverse of the parent's world scale (an interface 960 units tall spans the view's height).
+    /// </summary>
+    public float UnitsPerWorldUnit(Transform element)
+    {
+        if (m_hudUnitsPerWorldUnit > 0f) return m_hudUnitsPerWorldUnit;
+        float s = element.Parent?.LossyScale.X ?? 1f;
+        return s > 1e-6f ? 1f / s : 1f;
+    }
 
     public bool IsShaking => m_shakeInProgress;
     /// <summary>Seconds the running shake has left.</summary>
@@ -114,7 +135,7 @@ public sealed class CameraShakeController : Component
         }
     }
 
-    /// <summary>Aberration for the full effects level in the current window: the range at a 1080-pixel shorter side, in proportion elsewhere.</summary>
+    /// <summary>Aberration for the full effects level in the current window: the range at a 2000-pixel shorter side, in proportion elsewhere.</summary>
     public float AberrationForView
     {
         get
@@ -143,7 +164,7 @@ public sealed class CameraShakeController : Component
         m_shakeDirection = direction;
         var offset = direction * m_currentIntensity;
         m_shakeDestPosition = m_cameraInitPosition + offset;
-        m_hudShakeDestPosition = new Vector3(m_hudRootInitPosition, 0f) + offset * m_hudUnitsPerWorldUnit;
+        m_hudShakeDestPosition = new Vector3(m_hudRootInitPosition, 0f) + offset * m_hudUnits;
         CameraShakeStart?.Invoke(offset);
     }
 
@@ -165,7 +186,10 @@ public sealed class CameraShakeController : Component
         if (m_shakeInProgress) return false;
         var camera = Camera.Main;
         float p = SaveController.Instance?.CurrentFxLevelPercent ?? 1f;
-        m_shakenHud = HudRoot;
+        m_shakenHud = HudRoot ?? HudRootSource?.Invoke();
+        // A root canvas follows the camera by itself, so it already holds still on screen; moving it would fight it.
+        if (m_shakenHud != null && m_shakenHud.Parent == null && m_shakenHud.SceneObject.GetComponent<Engine.UI.Canvas>() != null) m_shakenHud = null;
+        m_hudUnits = m_shakenHud != null ? UnitsPerWorldUnit(m_shakenHud) : 0f;
         m_hudRootInitPosition = m_shakenHud != null ? new Vector2(m_shakenHud.LocalPosition.X, m_shakenHud.LocalPosition.Y) : Vector2.Zero;
         m_shakenCamera = camera?.Transform;
         m_cameraInitPosition = m_shakenCamera?.Position ?? Vector3.Zero;
@@ -193,7 +217,7 @@ public sealed class CameraShakeController : Component
         {
             var v = RandomDirection() * m_currentIntensity;
             if (m_shakenCamera != null) m_shakenCamera.Position = m_cameraInitPosition + new Vector3(v, 0f);
-            SetHud(m_hudRootInitPosition - v * m_hudUnitsPerWorldUnit);
+            SetHud(m_hudRootInitPosition - v * m_hudUnits);
             CameraShakeUpdate?.Invoke(false, 0f, new Vector3(v, 0f));
         }
 

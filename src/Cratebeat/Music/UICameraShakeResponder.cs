@@ -5,8 +5,10 @@ using Cratebeat.Engine;
 namespace Cratebeat.Music;
 
 /// <summary>
-/// Holds an interface element still on screen while the camera shakes, as the HUD root is held: it moves the
-/// other way by the camera's offset in interface units, and is put back exactly where it was when the shake ends.
+/// Moves an interface element against the camera while it shakes, by the camera's offset in the element's own
+/// interface units, and puts it back exactly where it was when the shake ends. On an interface that follows the
+/// camera (every canvas of the game) this keeps the element fixed in the world, so it jolts on screen with the
+/// board: menus use it so a move into an edge is felt.
 /// </summary>
 public sealed class UICameraShakeResponder : Component
 {
@@ -40,13 +42,14 @@ public sealed class UICameraShakeResponder : Component
         m_controller = null;
     }
 
-    private float Scale => m_controller?.m_hudUnitsPerWorldUnit ?? 50f;
+    private float m_scale = 1f;
 
     private void OnShakeStart(Vector3 offset)
     {
         m_shaking = true;
+        m_scale = m_controller?.UnitsPerWorldUnit(Transform) ?? 1f;
         m_initPosition = Transform.LocalPosition;
-        m_destPosition = m_initPosition + new Vector3(offset.X, offset.Y, 0f) * Scale;
+        m_destPosition = m_initPosition + new Vector3(offset.X, offset.Y, 0f) * m_scale;
     }
 
     private void OnShakeUpdate(bool directional, float directionalAmount, Vector3 randomAmount)
@@ -55,7 +58,7 @@ public sealed class UICameraShakeResponder : Component
         var p = Transform.LocalPosition;
         Vector3 d = directional
             ? (m_destPosition - m_initPosition) * directionalAmount
-            : new Vector3(randomAmount.X, randomAmount.Y, 0f) * Scale;
+            : new Vector3(randomAmount.X, randomAmount.Y, 0f) * m_scale;
         Transform.LocalPosition = new Vector3(m_initPosition.X - d.X, m_initPosition.Y - d.Y, p.Z);
     }
 

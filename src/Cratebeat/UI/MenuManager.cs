@@ -128,6 +128,8 @@ public sealed class MenuManager : IntroOutroAnimationBehaviour
     public void RegisterMenuScreen(MenuScreen menuScreen, Canvas? parentCanvas)
     {
         if (m_menuScreens.Contains(menuScreen)) return;
+        // The canvas follows the camera; the screen jolts with it, so a selection run into an edge is felt.
+        if (menuScreen.GetComponent<Music.UICameraShakeResponder>() == null) menuScreen.SceneObject.AddComponent<Music.UICameraShakeResponder>();
         menuScreen.Init(parentCanvas);
         m_menuScreens.Add(menuScreen);
     }

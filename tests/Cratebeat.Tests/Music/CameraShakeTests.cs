@@ -38,6 +38,8 @@ internal sealed class ShakeRig : IDisposable
         Shake = obj.AddComponent<CameraShakeController>();
         // In world units the sizes are the plain intensity scales: Low moves one cell.
         if (worldUnits) Shake.m_viewFraction = 0f;
+        // Fifty interface units to one world unit.
+        Shake.m_hudUnitsPerWorldUnit = 50f;
         Hud = SceneObject.Create("HudRoot", HUD_START).Transform;
         Shake.HudRoot = Hud;
         Shake.CameraShakeStart += o => Heard.Add("start " + o);
@@ -123,9 +125,10 @@ public class CameraShakeTests
     }
 
     [Theory]
-    [InlineData(3, 1920, 1080, 10f)]
-    [InlineData(2, 1920, 1080, 5f)]
-    [InlineData(3, 540, 960, 5f)]
+    [InlineData(3, 2000, 2400, 10f)]
+    [InlineData(3, 1920, 1080, 5.4f)]
+    [InlineData(2, 1920, 1080, 2.7f)]
+    [InlineData(3, 540, 960, 2.7f)]
     [InlineData(1, 540, 960, 0f)]
     public void The_colour_fringe_flickers_sign_every_frame_in_proportion_to_the_window_and_ends_at_zero(int fxLevel, int w, int h, float expected)
     {

@@ -69,6 +69,7 @@ public static class StartupScene
         obj.AddComponent<PostFx>();
         obj.AddComponent<Music.FxControl>();
         obj.AddComponent<Music.CameraShakeController>();
+        CameraShakeHooks.Install();
         SceneObject.Create("CameraAnimHook", obj.Transform).AddComponent<Music.CameraAnimHook>();
         obj.AddComponent<CameraScaler>();
         obj.SurviveSceneLoads();
