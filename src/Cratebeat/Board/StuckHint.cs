@@ -9,9 +9,17 @@ namespace Cratebeat.Board;
 public sealed class StuckHint : Component
 {
     public SceneObjectActivator? m_activator;
+    /// <summary>Hints in the same place, put away while this one has something more urgent to say.</summary>
+    public SceneObjectActivator[] m_others = Array.Empty<SceneObjectActivator>();
     private bool m_shown;
 
-    protected internal override void OnCloned(CloneMap map) => m_activator = map.RemapOrNull(m_activator);
+    protected internal override void OnCloned(CloneMap map)
+    {
+        m_activator = map.RemapOrNull(m_activator);
+        var others = new SceneObjectActivator[m_others.Length];
+        for (int i = 0; i < others.Length; i++) others[i] = map.Remap(m_others[i]);
+        m_others = others;
+    }
 
     protected internal override void Tick()
     {
@@ -21,6 +29,9 @@ public sealed class StuckHint : Component
         bool stuck = level.InFailState && level.HasGameStarted && !level.GameIsOver;
         if (stuck == m_shown) return;
         m_shown = stuck;
+        if (stuck)
+            for (int i = 0; i < m_others.Length; i++)
+                if (m_others[i] != null && m_others[i].m_objectToActivate is { ActiveSelf: true }) m_others[i].SetActive(false);
         m_activator.SetActive(stuck);
     }
 }

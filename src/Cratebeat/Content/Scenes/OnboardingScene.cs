@@ -27,25 +27,22 @@ public static class OnboardingScene
     public const string CORNER = "HintCorner";
     public const string STUCK = "HintStuck";
 
-    /// <summary>Where a hint sits: in the free space above the first steps' small boards, or near the bottom.</summary>
-    private enum Place { Top, Bottom }
-
-    /// <summary>Each hint's object name, its text, where it sits and how long it stays by itself (0: until hidden).</summary>
-    private static readonly (string Name, string Term, Place Place, float HideAfter)[] s_hints =
+    /// <summary>Each hint's object name, its text and how long it stays by itself (0: until hidden).</summary>
+    private static readonly (string Name, string Term, float HideAfter)[] s_hints =
     {
-        (MOVE, "Hint/Move", Place.Top, 0f),
-        (PUSH, "Hint/Push", Place.Top, 0f),
-        (LISTEN, "Hint/Listen", Place.Top, 9f),
-        (TOGETHER, "Hint/Together", Place.Top, 0f),
-        (STRETCH, "Hint/Stretch", Place.Top, 0f),
-        (CORNER, "Hint/Corner", Place.Top, 10f),
-        (STUCK, "Hint/Stuck", Place.Bottom, 0f),
+        (MOVE, "Hint/Move", 0f),
+        (PUSH, "Hint/Push", 0f),
+        (LISTEN, "Hint/Listen", 9f),
+        (TOGETHER, "Hint/Together", 0f),
+        (STRETCH, "Hint/Stretch", 0f),
+        (CORNER, "Hint/Corner", 10f),
+        (STUCK, "Hint/Stuck", 0f),
     };
 
     public const float WIDTH = 470f;
     public const float HEIGHT = 84f;
-    public const float TOP_OFFSET = 118f;
-    public const float BOTTOM_OFFSET = 120f;
+    /// <summary>Below the HUD's title and bar, above the first steps' boards (their top rows are empty).</summary>
+    public const float TOP_OFFSET = 168f;
     public const float SHOW_LENGTH = 0.35f;
     public const float HIDE_LENGTH = 0.25f;
     private static readonly Colour s_panel = MenuKit.Surface;
@@ -63,21 +60,27 @@ public static class OnboardingScene
         root.AddComponent(release);
 
         var canvas = MenuKit.MakeCanvas("OnboardingHints", CANVAS_ORDER);
-        foreach (var (name, term, place, hideAfter) in s_hints)
+        var others = new List<SceneObjectActivator>();
+        SceneObjectActivator? stuck = null;
+        foreach (var (name, term, hideAfter) in s_hints)
         {
-            var activator = MakeHint(canvas.Transform, name, term, place, hideAfter);
-            if (name == STUCK) root.AddComponent(new StuckHint { m_activator = activator });
+            var activator = MakeHint(canvas.Transform, name, term, hideAfter);
+            if (name == STUCK) stuck = activator;
+            else others.Add(activator);
         }
+        // The way out of a stuck board takes the hints' place while it is needed.
+        root.AddComponent(new StuckHint { m_activator = stuck, m_others = others.ToArray() });
     }
 
     private static void ReleaseInput() => EventManager.Instance?.BroadcastEvent(EventManager.Event.EnableInput, true);
 
-    /// <summary>A holder that stays active (it carries the activator) and the hint panel under it, hidden at first.</summary>
-    private static SceneObjectActivator MakeHint(Transform canvas, string name, string term, Place place, float hideAfter)
+    /// <summary>
+    /// A holder that stays active (it carries the activator) and the hint panel under it, hidden at first; every hint
+    /// sits in the free space above the first steps' small boards, one at a time.
+    /// </summary>
+    private static SceneObjectActivator MakeHint(Transform canvas, string name, string term, float hideAfter)
     {
-        var holder = place == Place.Top
-            ? MenuKit.Rect(name, canvas, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -TOP_OFFSET), new Vector2(WIDTH, HEIGHT))
-            : MenuKit.Rect(name, canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, BOTTOM_OFFSET), new Vector2(WIDTH, HEIGHT));
+        var holder = MenuKit.Rect(name, canvas, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -TOP_OFFSET), new Vector2(WIDTH, HEIGHT));
         var panel = MenuKit.Fill("Panel", holder.Transform);
         var image = MenuKit.Panel(panel.SceneObject, s_panel);
         image.RaycastTarget = false;
