@@ -78,13 +78,16 @@ public sealed class OnboardingHintTests
     {
         using var g = new GameplayFixture(Shipped("Onboard5"));
         var stuck = Panel(g, OnboardingScene.STUCK);
+        var corner = Panel(g, OnboardingScene.CORNER);
         g.Play("RRR");
         Settle(g);
         Assert.False(stuck.ActiveSelf);
+        Assert.True(corner.ActiveSelf);
         g.Play("R"); // the crate into the corner
         Settle(g);
         Assert.True(g.Level.InFailState);
         Assert.True(stuck.ActiveSelf);
+        Assert.False(corner.ActiveSelf); // one hint at a time, the urgent one
         Assert.Equal("Hint/Stuck", stuck.GetComponentInChildren<LocalisedLabel>()!.Term);
         RewindOne(g);
         Settle(g);
