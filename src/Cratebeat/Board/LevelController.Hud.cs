@@ -116,6 +116,7 @@ public sealed partial class LevelController
         var level = LevelData;
         if (hud == null || level == null) return;
         hud.SetHudInteractable(false);
+        hud.SetCountdownEnabled(false);
         hud.StopUndoAnim();
         hud.StopResetAnim();
         bool movesWithin = level.IsUnderParMoves(m_numMoves);

@@ -241,6 +241,8 @@ public sealed class GameStateManager : Singleton<GameStateManager>
         var packs = Progress.PackManager.Instance;
         if (lastLevelWasSpecial && packs != null && packs.IsOverrideWithDefaultTheme)
         {
+            // The menu look at once, then the chosen theme blends in over it.
+            Music.FxControl.Instance?.DisableFxImmediate();
             packs.SetOverrideWithDefaultTheme(false, THEME_RETURN_BLEND);
             yield return Wait.Seconds(THEME_RETURN_BLEND);
         }

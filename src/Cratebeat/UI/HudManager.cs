@@ -166,7 +166,8 @@ public sealed class HudManager : Singleton<HudManager>
     /// <summary>The level controller's countdown: 4, 3, 2, 1 on the beats, then "Go!" as play starts, then nothing.</summary>
     private void OnCountdownChanged(int value)
     {
-        if (value < 0)
+        // A level won before the count-in's last beat has nothing left to count.
+        if (value < 0 || LevelController.Instance is { GameIsOver: true })
         {
             SetCountdownEnabled(false);
             return;
