@@ -30,7 +30,8 @@ public static class HudScene
 
     private static void Build(Scene scene)
     {
-        _ = scene;
+        // Opened by itself, the HUD is shown over the first level, as a player sees it.
+        if (StartupScene.StartsTheGameInstead(scene)) return;
         var root = SceneObject.Create("Hud");
         s_palette = root.AddComponent<HudPalette>();
         // One event system for the whole game; the menus' screens use it too.

@@ -16,7 +16,8 @@ public static class MainScene
 
     private static void Build(Scene scene)
     {
-        _ = scene;
+        // Opened by itself, the scene comes back with the first level played in it.
+        if (StartupScene.StartsTheGameInstead(scene)) return;
         var root = SceneObject.Create("Level");
         SceneObject.Create("SplashEnding", root.Transform).AddComponent<SplashEnding>();
     }

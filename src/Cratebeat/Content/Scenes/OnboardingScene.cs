@@ -18,6 +18,8 @@ public static class OnboardingScene
 {
     public const string NAME = "Onboarding";
     public const int CANVAS_ORDER = 150;
+    /// <summary>The first of the first steps, the level the splash leads to.</summary>
+    public const string FIRST_LEVEL = "Onboard1";
 
     public const string MOVE = "HintMove";
     public const string PUSH = "HintPush";
@@ -53,7 +55,8 @@ public static class OnboardingScene
 
     private static void Build(Scene scene)
     {
-        _ = scene;
+        // Opened by itself, the scene comes back with the first of the first steps played in it.
+        if (StartupScene.StartsTheGameInstead(scene, FIRST_LEVEL)) return;
         var root = SceneObject.Create("Onboarding");
         var release = new EventResponder { m_event = EventManager.Event.GameStarted };
         release.m_handlers.Add(ReleaseInput);

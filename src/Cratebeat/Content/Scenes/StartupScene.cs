@@ -3,6 +3,7 @@ using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.Host;
+using Cratebeat.Level;
 using Cratebeat.Render;
 using System.Numerics;
 
@@ -34,10 +35,39 @@ public static class StartupScene
     }
 
     /// <summary>
-    /// The camera and the start-up object. <paramref name="initialState"/> overrides where the game begins (the
-    /// menus' scene opened on its own starts up this way, at the level select).
+    /// For a scene that is one part of the running game (the HUD, a level's scene), opened by itself (--scene NAME):
+    /// starts the game up straight into a level, which brings the scene back in its own place, and unloads this
+    /// copy. <paramref name="levelName"/> names the level; null takes the first level of the first pack. True when
+    /// it did so, and the builder then builds nothing; false inside a game already running.
     /// </summary>
-    public static Boot StartUp(GameStateManager.GameState? initialState)
+    public static bool StartsTheGameInstead(Scene scene, string? levelName = null)
+    {
+        if (Boot.Instance != null) return false;
+        var level = levelName != null
+            ? Resources.Load<LevelData>(string.Format(GameStateManager.LEVEL_PATH, levelName))
+            : FirstPackLevel();
+        if (level == null) StartUp(null);
+        else StartUp(GameStateManager.GameState.InGame, level);
+        Runtime.Current.Scenes.Unload(scene.Name);
+        return true;
+    }
+
+    private static LevelData? FirstPackLevel()
+    {
+        var packs = Resources.Load<PackConfig>(PackConfig.DEFAULT_PATH);
+        if (packs == null) return null;
+        foreach (var pack in packs.LevelPacks)
+            foreach (var entry in pack.Levels)
+                if (entry.LevelData != null) return entry.LevelData;
+        return null;
+    }
+
+    /// <summary>
+    /// The camera and the start-up object. <paramref name="initialState"/> overrides where the game begins (the
+    /// menus' scene opened on its own starts up this way, at the level select), with <paramref name="initialLevel"/>
+    /// the level to start in.
+    /// </summary>
+    public static Boot StartUp(GameStateManager.GameState? initialState, LevelData? initialLevel = null)
     {
         MakeMainCamera();
         var obj = SceneObject.Create("Boot");
@@ -45,7 +75,7 @@ public static class StartupScene
         boot.m_templatesToInstantiate.Add(PlayerControllerTemplate);
         boot.m_templatesToInstantiate.AddRange(Templates.SystemTemplates.All());
         boot.m_templatesToInstantiate.Add(Templates.GameplayTemplates.LevelControllerTemplate);
-        if (initialState is { } state) boot.m_initialGameState = state;
+        if (initialState is { } state) (boot.m_initialGameState, boot.m_initialLevel) = (state, initialLevel);
         else StartLevel.Configure(boot, GameHost.Current?.Options, GameHost.Current);
         // Configured before it is added: start-up runs as the component is created.
         return obj.AddComponent(boot);
