@@ -19,6 +19,8 @@ public sealed class LevelGrid
     public const int PACK_COMPLETE_BONUS_STARS = 5;
     /// <summary>Seconds between the bonus's stars landing.</summary>
     public const float BONUS_STAR_INTERVAL = 0.45f;
+    /// <summary>The longest one large star is waited for, should its animation never report its end.</summary>
+    public const float MAX_STAR_WAIT = 3f;
 
     /// <summary>The grid's buttons, in the order of the last sort.</summary>
     public Level[] Levels = Array.Empty<Level>();
@@ -196,11 +198,23 @@ public sealed class LevelGrid
         // A bonus shown on request (ForcePackComplete) is not a pack the player completed.
         if (source != LoadLevelSource.ForcePackComplete && Pack != null)
             Services.AnalyticsManager.Instance?.LogEvent("packComplete", new Dictionary<string, object?> { ["pack"] = Pack.Name });
+        var progress = ProgressController.Instance;
         for (int k = 0; k < PackCompleteBonusStars; k++)
         {
-            yield return Wait.Seconds(BONUS_STAR_INTERVAL);
-            var clip = Music.SampleSet.Instance?.StarClip(k);
-            if (clip != null) Music.SoundPlayer.Instance?.PlayUIAudio(clip);
+            // The large star plays for each; its landing rings the k-th star sound at the counter.
+            if (progress != null)
+            {
+                bool played = false;
+                progress.PlayPingStar(() => played = true);
+                for (float t = 0f; !played && t < MAX_STAR_WAIT; t += Runtime.Current.Clock.DeltaTime) yield return null;
+                progress.Ping(k);
+            }
+            else
+            {
+                yield return Wait.Seconds(BONUS_STAR_INTERVAL);
+                var clip = Music.SampleSet.Instance?.StarClip(k);
+                if (clip != null) Music.SoundPlayer.Instance?.PlayUIAudio(clip);
+            }
             if (k >= 1) Music.CameraShakeController.Instance?.Play(Music.CameraShakeController.Intensity.Low);
             BonusStarLanded?.Invoke(k);
         }

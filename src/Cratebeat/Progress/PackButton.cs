@@ -152,6 +152,9 @@ public class PackButton : ButtonEx
         return text ?? LocalisedLabel.MISSING;
     }
 
+    /// <summary>A carousel button is narrow: it shows the short form of the price terms ("Pack/Level/UnlockShort").</summary>
+    public const string SHORT_SUFFIX = "Short";
+
     /// <summary>"Level" or "Theme": which of the star-cost terms a pack's button uses.</summary>
     protected virtual string KindTerm => "Level";
 
@@ -186,7 +189,7 @@ public class PackButton : ButtonEx
                 if (m_starIcon != null) m_starIcon.Colour = CanAfford ? Colour.White : new Colour(0.5f, 0.5f, 0.5f, 1f);
                 if (m_starCostText != null)
                 {
-                    m_starCostText.Value = lib.Format(StarCostTerm, Pack!.StarCost) ?? LocalisedLabel.MISSING;
+                    m_starCostText.Value = lib.Format(StarCostTerm + SHORT_SUFFIX, Pack!.StarCost) ?? LocalisedLabel.MISSING;
                     Paint(m_starCostText, c, animate);
                 }
                 break;
@@ -236,6 +239,8 @@ public sealed class LevelPackButton : PackButton
 public sealed class ThemePackButton : PackButton
 {
     public Image[] m_swatch = Array.Empty<Image>();
+    /// <summary>Holds the swatch; a theme still to be had shows its price in that place instead.</summary>
+    public SceneObject? m_swatchRoot;
 
     protected override string KindTerm => "Theme";
 
@@ -251,6 +256,7 @@ public sealed class ThemePackButton : PackButton
             m_swatch[i].Colour = bright ? c : Colour.Lerp(c, colours.ThemeLockedColour, 0.7f);
         }
         if (m_unlockedText != null) m_unlockedText.Value = "";
+        m_swatchRoot?.SetActive(IsUnlocked);
     }
 
     protected internal override void OnCloned(CloneMap map)
@@ -258,5 +264,6 @@ public sealed class ThemePackButton : PackButton
         base.OnCloned(map);
         m_swatch = (Image[])m_swatch.Clone();
         for (int i = 0; i < m_swatch.Length; i++) m_swatch[i] = map.Remap(m_swatch[i]);
+        m_swatchRoot = map.RemapOrNull(m_swatchRoot);
     }
 }

@@ -334,7 +334,8 @@ public sealed class HudManager : Singleton<HudManager>
     {
         float dt = Runtime.Clock.DeltaTime;
         var level = LevelController.Instance;
-        bool inLevel = level != null && level.LevelData != null;
+        // The level left keeps its data until the next one loads; back in the menus the HUD is not shown.
+        bool inLevel = level != null && level.LevelData != null && (GameStateManager.Instance?.InGame ?? true);
         SetUndoButtonEnabled(inLevel && (UndoController.Instance?.Count ?? 0) > 0);
         if (inLevel) level!.UpdateLoopsBar();
         // Outside a level nothing of the HUD may take a press meant for the menus.
@@ -344,7 +345,7 @@ public sealed class HudManager : Singleton<HudManager>
         // Everything of the level fades in with it and out as it is left.
         if (m_levelGroup != null)
         {
-            bool shown = level != null && level.LevelData != null && !level.ReturningToMainMenu && !level.IsLeaving;
+            bool shown = inLevel && !level!.ReturningToMainMenu && !level.IsLeaving;
             float target = shown ? 1f : 0f;
             float step = dt / LEVEL_FADE_SECONDS;
             m_levelGroup.Alpha = m_levelGroup.Alpha < target ? MathF.Min(target, m_levelGroup.Alpha + step) : MathF.Max(target, m_levelGroup.Alpha - step);

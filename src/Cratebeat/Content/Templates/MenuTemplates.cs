@@ -23,7 +23,7 @@ public static class MenuTemplates
             m_menuOutroDelay = 0f,
             m_menuItemIntroEasing = EaseType.BackOut,
             m_menuItemOutroEasing = EaseType.QuartIn,
-            m_blockedAudioClip = Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.UI_TAP),
+            m_blockedAudioClip = Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.BLOCKED),
             m_buildScreens = BuildScreens,
         }));
 

@@ -46,8 +46,7 @@ public sealed class FocusRing : Component
         var selected = EventSystem.Current?.CurrentSelected;
         bool mine = selected != null && selected.ActiveInHierarchy && selected.Transform.IsChildOf(m_canvas.Transform);
         var target = mine ? selected!.GetComponent<UIRect>() : null;
-        var selectable = mine ? selected!.GetComponent<Selectable>() : null;
-        if (target == null || selectable is { } s && !s.IsInteractable())
+        if (target == null || !AnyInteractable(selected!))
         {
             m_image.Enabled = false;
             m_target = null;
@@ -71,6 +70,19 @@ public sealed class FocusRing : Component
         m_rect.ApplyNow();
         float breath = 0.8f + 0.2f * MathF.Cos(m_time * m_breathSpeed);
         m_image.Colour = m_colour.WithAlpha(m_colour.A * breath);
+    }
+
+    /// <summary>Some control on the object can be used (a pack's button beside the toggle that only holds its focus).</summary>
+    private static bool AnyInteractable(SceneObject o)
+    {
+        bool any = false, interactable = false;
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            if (o.GetComponentAt(i) is not Selectable s) continue;
+            any = true;
+            interactable |= s.IsInteractable();
+        }
+        return !any || interactable;
     }
 
     /// <summary>The target's box in the canvas's units, kept inside any scrolled list's window.</summary>

@@ -80,14 +80,16 @@ public sealed class UIPulse : Component
     {
         Strength = Math.Clamp(u * m_pulseColour.A, 0f, 1f);
         if (m_image == null) return;
-        var c = Colour.Lerp(m_base, m_pulseColour.WithAlpha(m_base.A), Strength);
-        m_image.Colour = c;
+        // Only the colour pulses: a fade running on the image's alpha goes on undisturbed.
+        float alpha = m_image.Colour.A;
+        var c = Colour.Lerp(m_base, m_pulseColour, Strength);
+        m_image.Colour = c.WithAlpha(alpha);
     }
 
     /// <summary>Back to the colour the image had before the pulse.</summary>
     private void Settle()
     {
-        if (m_hasBase && m_image != null && !m_image.IsDestroyed) m_image.Colour = m_base;
+        if (m_hasBase && m_image != null && !m_image.IsDestroyed) m_image.Colour = m_base.WithAlpha(m_image.Colour.A);
         m_hasBase = false;
         Strength = 0f;
     }

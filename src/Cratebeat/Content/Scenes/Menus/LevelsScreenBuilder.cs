@@ -28,8 +28,6 @@ public static class LevelsScreenBuilder
         var header = SettingsScreenBuilder.Header(column.Transform, "Menu/Levels", out var back);
         back.Clicked.AddListener(screen.GotoLastMenu);
         screen.m_backButton = back;
-        var starsRect = MenuKit.Rect("Stars", header.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(140f, 56f));
-        MainMenuBuilder.StarTotal(starsRect);
         items.Add(header);
 
         // The pack band: arrows either side of the name and the stars won in it.
@@ -41,7 +39,10 @@ public static class LevelsScreenBuilder
         items.Add(band);
 
         // The grid fills what is left above the footer.
-        var gridArea = MenuKit.Rect("GridArea", root.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f), new Vector2(0f, 40f), new Vector2(-48f, -420f));
+        // Between the pack band (ending 196 units down) and the footer and the player's own levels (250 units up), with a little air.
+        const float gridTop = 214f, gridBottom = 264f;
+        var gridArea = MenuKit.Rect("GridArea", root.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f),
+            new Vector2(0f, (gridBottom - gridTop) * 0.5f), new Vector2(-48f, -(gridTop + gridBottom)));
         var grid = MenuKit.Fill("Grid", gridArea.Transform);
         grid.SceneObject.AddComponent<GridFit>().m_maxCell = 128f;
         screen.m_selectedLevel = MainMenuBuilder.Outline(gridArea.Transform);
@@ -53,6 +54,8 @@ public static class LevelsScreenBuilder
         // The footer: a note on the pack, and the buy button of a locked one.
         var footer = MenuKit.Rect("Footer", column.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(0f, 150f));
         var note = MenuKit.Label(MenuKit.Band("Note", footer.Transform, 0f, 56f), "", 22, bold: true, MenuKit.Dim);
+        // A pack with no levels yet says so where its grid would be.
+        var empty = MenuKit.Label(MenuKit.Fill("Empty", gridArea.Transform), "", 34, bold: true, MenuKit.Faint);
         var buyRect = MenuKit.Band("Buy", footer.Transform, 66f, MenuKit.BUTTON_HEIGHT, 40f);
         screen.m_buyButton = MenuKit.Button(buyRect, "", MenuKit.Style.Primary, SpriteAtlas.ICON_STAR, fontSize: 24);
         var buyLabel = buyRect.Transform.Find("Buy Label")!.SceneObject.GetComponent<Text>()!;
@@ -64,7 +67,13 @@ public static class LevelsScreenBuilder
         myLevels.Clicked.AddListener(() => screen.ChangeMenu(Editor.UserLevelsMenuScreen.NAME));
         items.Add(mine);
 
-        screen.m_showPack = (s, pack) => ShowPack(s, pack, name, progress, note, buyLabel);
+        screen.m_showPack = (s, pack) =>
+        {
+            ShowPack(s, pack, name, progress, note, buyLabel);
+            bool none = pack == null || pack.RecordedLevelCount == 0;
+            empty.Value = none ? note.Value : "";
+            if (none) note.Value = "";
+        };
         screen.m_menuItems = items.ToArray();
         screen.m_defaultMenuItem = back.SceneObject;
         return screen;

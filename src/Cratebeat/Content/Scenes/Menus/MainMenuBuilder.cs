@@ -34,8 +34,7 @@ public static class MainMenuBuilder
         pulse.m_pulseColour = MenuKit.Accent.WithAlpha(0.55f);
         pulse.m_duration = 0.28f;
 
-        var stars = Slot(root, "StarsRightSide");
-        StarTotal(stars);
+        // The star total is the HUD's counter, which stays up in the menus, top right.
 
         // The board, under the name of its pack.
         var boardSlot = Slot(root, "Board");
@@ -68,7 +67,6 @@ public static class MainMenuBuilder
         screen.m_levelEditorButton.SceneObject.SetActive(false);
 
         layout.m_title = title;
-        layout.m_stars = stars;
         layout.m_board = boardSlot;
         layout.m_levelPacks = levelPacks;
         layout.m_themes = themes;
@@ -76,7 +74,7 @@ public static class MainMenuBuilder
         layout.m_more = row;
         layout.Apply();
 
-        screen.m_menuItems = new[] { title, stars, levelPacks, themes, buttons, row };
+        screen.m_menuItems = new[] { title, levelPacks, themes, buttons, row };
         screen.m_backButton = screen.m_quitButton;
         screen.m_defaultMenuItem = screen.m_playButton.SceneObject;
         return screen;
@@ -85,20 +83,6 @@ public static class MainMenuBuilder
     private static UIRect Slot(UIRect root, string name) => MenuKit.At(name, root.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(100f));
 
     internal static Engine.Audio.AudioClip? Clip(string name) => Music.Synthesis.SynthClips.Studio.Get(name);
-
-    /// <summary>★ and the total, right-aligned.</summary>
-    internal static StarCounter StarTotal(UIRect slot)
-    {
-        var pill = MenuKit.Rect("Pill", slot.Transform, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(128f, 52f));
-        MenuKit.Panel(pill.SceneObject, MenuKit.Surface).RaycastTarget = false;
-        MenuKit.Icon(pill.Transform, "Star", SpriteAtlas.ICON_STAR, new Vector2(0f, 0.5f), new Vector2(32f, 0f), 28f, MenuKit.Accent);
-        var value = MenuKit.Rect("Value", pill.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(20f, 0f), new Vector2(-64f, 0f));
-        var text = MenuKit.Label(value, "", 26, bold: true, MenuKit.Text, Text.Alignment.MiddleRight);
-        var counter = slot.SceneObject.AddComponent<StarCounter>();
-        counter.m_text = text;
-        counter.m_pop = pill;
-        return counter;
-    }
 
     /// <summary>The outline round the chosen level, breathing with the beat.</summary>
     internal static SelectedLevel Outline(Transform parent)
@@ -153,7 +137,7 @@ public sealed class OutlineFollowsCell : Component
 public sealed class MainMenuLayout : Component
 {
     public Canvas? m_canvas;
-    public UIRect? m_title, m_stars, m_board, m_levelPacks, m_themes, m_play, m_more;
+    public UIRect? m_title, m_board, m_levelPacks, m_themes, m_play, m_more;
     public GridFit? m_grid;
     private Vector2 m_laidFor;
 
@@ -189,7 +173,6 @@ public sealed class MainMenuLayout : Component
     private void LayTall(Vector2 size)
     {
         float w = MathF.Min(size.X - 40f, 520f);
-        Place(m_stars, 0f, 48f, w, 56f);
         Place(m_title, 0f, 128f, w, 76f);
         float boardTop = 196f, boardBottom = size.Y - 392f;
         Place(m_board, 0f, (boardTop + boardBottom) * 0.5f, w, boardBottom - boardTop);
@@ -210,7 +193,6 @@ public sealed class MainMenuLayout : Component
         Place(m_levelPacks, leftX, 530f, leftW, 80f);
         Place(m_themes, leftX, 630f, leftW, 80f);
         float boardLeft = leftX + leftW * 0.5f + 60f, boardRight = half - 60f;
-        Place(m_stars, boardRight - 150f, 56f, 300f, 56f);
         Place(m_board, (boardLeft + boardRight) * 0.5f, size.Y * 0.5f + 30f, boardRight - boardLeft, size.Y - 180f);
     }
 }

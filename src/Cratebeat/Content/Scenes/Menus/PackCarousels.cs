@@ -108,6 +108,7 @@ public static class PackCarousels
                 chips[i].RaycastTarget = false;
             }
             themeButton.m_swatch = chips;
+            themeButton.m_swatchRoot = swatch.SceneObject;
             b.m_unlockedText.SceneObject.SetActive(false);
         }
 
