@@ -128,4 +128,19 @@ public sealed class BeatSyncedEffectsTests
         Assert.False(loop.IsAlive);
         Assert.All(loop.Renderers, r => Assert.Equal(0f, r.Colour.A, 3));
     }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.5f, true)]
+    [InlineData(0f, false)]
+    public void The_levels_beat_glow_follows_the_effects_level(float percent, bool shown)
+    {
+        using var h = new BootHarness();
+        h.AddBoot(state: Cratebeat.Core.GameStateManager.GameState.LevelSelect);
+        h.StepUntilInitialised();
+        var sync = Cratebeat.Content.Templates.FxTemplates.AddBeatGlow(SceneObject.Create("Level").Transform, percent);
+        Assert.Equal(shown, sync.m_fx!.SceneObject.ActiveSelf);
+        Assert.Equal(Cratebeat.Content.Templates.FxTemplates.BEAT_GLOW_ALPHA * percent, sync.m_fx.StartColour.A, 5);
+        Assert.Equal(4, sync.m_beat);
+    }
 }

@@ -162,6 +162,32 @@ public static class FxTemplates
         return fx;
     }
 
+    // --- The beat glow -----------------------------------------------------------------------------------------
+
+    public const string BEAT_GLOW_NAME = "BeatGlow";
+    /// <summary>Far behind the board: the glow lights the background, never the pieces.</summary>
+    public const int BEAT_GLOW_ORDER = -20;
+    public const float BEAT_GLOW_ALPHA = 0.07f;
+
+    /// <summary>
+    /// A soft light behind the whole board that swells on every beat, just ahead of the beat's notes, so the level
+    /// breathes with its tune. Its strength follows the effects level (none at the lowest).
+    /// </summary>
+    public static ParticleBeatSync AddBeatGlow(Transform parent, float fxLevelPercent)
+    {
+        var obj = SceneObject.Create(BEAT_GLOW_NAME, parent);
+        var fx = NewSystem(obj.Transform, "Glow", SpriteAtlas.GLOW_DOT, BEAT_GLOW_ORDER);
+        fx.Transform.Position = new Vector3(7.5f, -7.5f, 1f);
+        fx.MaxParticles = 8;
+        fx.StartSize = 24f;
+        fx.StartLifetime = 0.55f;
+        fx.StartColour = Render.ColourSet.Current.SequencerColour.WithAlpha(BEAT_GLOW_ALPHA * fxLevelPercent);
+        fx.SizeOverLifetime = static u => 0.9f + 0.2f * u;
+        fx.ColourOverLifetime = static u => new Colour(1f, 1f, 1f, MathF.Sin(MathF.PI * MathF.Sqrt(u)));
+        if (fxLevelPercent <= 0f) fx.SceneObject.SetActive(false);
+        return obj.AddComponent(new ParticleBeatSync { m_fx = fx });
+    }
+
     // --- The loop effect ---------------------------------------------------------------------------------------
 
     public const string LOOP_FX_NAME = "LoopFx";
