@@ -77,12 +77,18 @@ public sealed class Level : Component
 
     private static ColourSet Colours => PackManager.GetCurrentColourSet();
 
-    /// <summary>The locked look: not pressable, every mark dark on the locked colour.</summary>
+    /// <summary>Alpha of a star not yet won, and of a locked button's labels.</summary>
+    public const float UNWON_ALPHA = 0.26f;
+    public const float LOCKED_LABEL_ALPHA = 0.6f;
+
+    /// <summary>The locked look: not pressable, every mark dim on the locked colour.</summary>
     public void Reset()
     {
         var set = Colours;
         if (m_button != null) m_button.Interactable = false;
-        Paint(set.InverseTextColour, m_xText, m_yText, m_cross, m_levelCompleteImage, m_movesPar, m_sequencerLoopsPar);
+        var ink = Ink(set, set.LockedLevelButtonColour);
+        Paint(ink.WithAlpha(LOCKED_LABEL_ALPHA), m_xText, m_yText, m_cross);
+        Paint(ink.WithAlpha(UNWON_ALPHA), m_levelCompleteImage, m_movesPar, m_sequencerLoopsPar);
         if (m_image != null) m_image.Colour = set.LockedLevelButtonColour;
         SetShown(m_movesPar, m_levelResource == null || m_levelResource.ShowMovesProgress);
         SetShown(m_sequencerLoopsPar, m_levelResource == null || m_levelResource.ShowLoopsProgress);
@@ -90,24 +96,43 @@ public sealed class Level : Component
     }
 
     /// <summary>
-    /// The open look (or the locked one for a level still shut): its row's colour, light labels once complete,
-    /// each par mark lit once that par was met.
+    /// The open look (or the locked one for a level still shut): its row's colour, and its three stars, each solid
+    /// once won (completion, the move par, the loop par) and faint until then. The ink is whichever of the theme's
+    /// two text colours stands off the button's colour, so labels read on a yellow row as on a violet one.
     /// </summary>
     public void Init()
     {
         var set = Colours;
         bool open = IsUnlocked;
         if (m_button != null) m_button.Interactable = open && m_levelResource != null;
-        var labels = IsComplete ? set.TextColour : set.InverseTextColour;
-        Paint(labels, m_xText, m_yText, m_cross, m_levelCompleteImage);
+        var back = open ? LevelSelectColour(set, m_position.y - 1) : set.LockedLevelButtonColour;
+        if (m_image != null) m_image.Colour = back;
+        var ink = Ink(set, back);
+        Paint(open ? ink : ink.WithAlpha(LOCKED_LABEL_ALPHA), m_xText, m_yText, m_cross);
         var entry = m_levelResource != null ? LevelPack.FindLevel(m_levelResource) : null;
         bool moves = open && m_levelResource != null && entry != null && m_levelResource.IsUnderParMoves(entry.NumMoves);
         bool loops = open && m_levelResource != null && entry != null && m_levelResource.IsUnderParSequencerLoops(entry.NumLoops);
-        Paint(moves ? set.TextColour : set.InverseTextColour, m_movesPar);
-        Paint(loops ? set.TextColour : set.InverseTextColour, m_sequencerLoopsPar);
-        if (m_image != null) m_image.Colour = open ? LevelSelectColour(set, m_position.y - 1) : set.LockedLevelButtonColour;
+        Paint(IsComplete ? ink : ink.WithAlpha(UNWON_ALPHA), m_levelCompleteImage);
+        Paint(moves ? ink : ink.WithAlpha(UNWON_ALPHA), m_movesPar);
+        Paint(loops ? ink : ink.WithAlpha(UNWON_ALPHA), m_sequencerLoopsPar);
         SetShown(m_lock, !open);
     }
+
+    /// <summary>Of the theme's text and inverse text colours, the one with more contrast against <paramref name="back"/>.</summary>
+    public static Colour Ink(ColourSet set, Colour back)
+    {
+        float b = Luminance(back);
+        float light = Contrast(Luminance(set.TextColour), b), dark = Contrast(Luminance(set.InverseTextColour), b);
+        return light >= dark ? set.TextColour : set.InverseTextColour;
+    }
+
+    private static float Luminance(Colour c)
+    {
+        static float L(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * L(c.R) + 0.7152f * L(c.G) + 0.0722f * L(c.B);
+    }
+
+    private static float Contrast(float a, float b) => (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
 
     /// <summary>
     /// The level-select colour of a board row, counted from the end of the palette. A board taller than the

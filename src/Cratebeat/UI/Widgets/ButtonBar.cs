@@ -49,13 +49,8 @@ public class ButtonBar : ButtonEx
     /// <summary>Takes every toggle below the bar (inactive ones too), in hierarchy order. Call again after adding some.</summary>
     public void CollectToggles()
     {
-        for (int i = 0; i < m_toggles.Length && i < m_listeners.Count; i++) m_toggles[i].ValueChanged.RemoveListener(m_listeners[i]);
-        m_listeners.Clear();
-        var list = new List<Toggle>();
-        SceneObject.GetComponentsInChildren(list, includeInactive: true);
-        // Choices on their way out (a row being refilled) are no longer choices.
-        list.RemoveAll(t => t.SceneObject == SceneObject || t.SceneObject.IsDestroyedOrQueued);
-        m_toggles = list.ToArray();
+        ToggleChoice.Unhook(m_toggles, m_listeners);
+        m_toggles = ToggleChoice.ChildrenOf(SceneObject);
         for (int i = 0; i < m_toggles.Length; i++)
         {
             int index = i;
