@@ -30,6 +30,9 @@ public sealed class SaveController : Singleton<SaveController>
     private const int RECORD_BUFFER_CAPACITY = 4096;
 
     private string[] m_keyStrings = Array.Empty<string>();
+    // One buffer and writer for every record written: a win writes one, and makes no garbage of its own but the text.
+    private MemoryStream? m_recordBuffer;
+    private BinaryWriter? m_recordWriter;
 
     /// <summary>The level completed most recently; the level select reads and clears it.</summary>
     public LevelData? LastCompletedLevel;
@@ -42,6 +45,14 @@ public sealed class SaveController : Singleton<SaveController>
         m_keyStrings = new string[names.Length];
         for (int i = 0; i < names.Length; i++) m_keyStrings[(int)names[i]] = names[i].ToString();
         EventManager.Instance?.RegisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+    }
+
+    /// <summary>A copy writes its records with buffers of its own.</summary>
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        m_recordBuffer = null;
+        m_recordWriter = null;
     }
 
     protected internal override void OnDestroyed()
@@ -115,12 +126,13 @@ public sealed class SaveController : Singleton<SaveController>
         if (pack == null) return;
         // A record never read would be written as the pack's defaults over the stored progress: read it first.
         if (pack.SaveDataNeedsLoad) LoadPackData(pack);
-        byte[] bytes;
         try
         {
-            using var buffer = new MemoryStream(RECORD_BUFFER_CAPACITY);
-            using (var writer = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true)) pack.Serialise(writer);
-            bytes = buffer.ToArray();
+            m_recordBuffer ??= new MemoryStream(RECORD_BUFFER_CAPACITY);
+            m_recordBuffer.SetLength(0);
+            m_recordWriter ??= new BinaryWriter(m_recordBuffer, System.Text.Encoding.UTF8, leaveOpen: true);
+            pack.Serialise(m_recordWriter);
+            m_recordWriter.Flush();
         }
         catch (Exception e)
         {
@@ -129,7 +141,7 @@ public sealed class SaveController : Singleton<SaveController>
         }
         try
         {
-            Preferences.SetString(pack.PackKey, Convert.ToBase64String(bytes));
+            Preferences.SetString(pack.PackKey, Convert.ToBase64String(m_recordBuffer!.GetBuffer(), 0, (int)m_recordBuffer.Length));
         }
         catch (Exception e)
         {

@@ -36,6 +36,12 @@ public static class Preferences
     private static bool s_dirty;
     private static bool s_writeBlocked;
 
+    // What a save writes with, kept from one save to the next: a win saves at once, and must make no garbage of its own.
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_json = new(8192);
+    private static Utf8JsonWriter? s_jsonWriter;
+    private static string? s_tmpPath;
+    private static bool s_folderReady;
+
     /// <summary>Runs between writing the temporary file and renaming it over the real one; tests break saves here.</summary>
     internal static Action? s_beforeRename;
 
@@ -47,6 +53,9 @@ public static class Preferences
     public static void Open(string? filePath)
     {
         s_path = filePath;
+        s_tmpPath = filePath == null ? null : filePath + ".tmp";
+        s_folderReady = false;
+        WarmWriter();
         s_entries.Clear();
         s_loaded = false;
         s_dirty = false;
@@ -303,18 +312,17 @@ public static class Preferences
         EnsureLoaded();
         if (s_path == null || !s_dirty) return true;
         if (s_writeBlocked) return false;
-        string tmp = s_path + ".tmp";
+        string tmp = s_tmpPath ??= s_path + ".tmp";
         try
         {
-            string? dir = Path.GetDirectoryName(s_path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!s_folderReady) MakeFolder();
+            try { WriteFile(tmp); }
+            catch (DirectoryNotFoundException)
             {
-                WriteJson(fs);
-                fs.Flush(flushToDisk: true);
+                // The folder went away during the run (a player tidying up): make it again and write once more.
+                MakeFolder();
+                WriteFile(tmp);
             }
-            s_beforeRename?.Invoke();
-            File.Move(tmp, s_path, overwrite: true);
             s_dirty = false;
             return true;
         }
@@ -326,15 +334,57 @@ public static class Preferences
         }
     }
 
-    private static void WriteJson(Stream stream)
+    private static void MakeFolder()
     {
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        string? dir = Path.GetDirectoryName(s_path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        s_folderReady = true;
+    }
+
+    private static void WriteFile(string tmp)
+    {
+        var json = WriteJson();
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        {
+            fs.Write(json);
+            fs.Flush(flushToDisk: true);
+        }
+        s_beforeRename?.Invoke();
+        File.Move(tmp, s_path!, overwrite: true);
+    }
+
+    /// <summary>
+    /// Makes the writer and has it escape once, so the encoder builds its tables now (at start-up) and not in the
+    /// first save of the run, which comes in the middle of play when a level is won.
+    /// </summary>
+    private static void WarmWriter()
+    {
+        if (s_jsonWriter != null) return;
+        s_json.ResetWrittenCount();
+        s_jsonWriter = new Utf8JsonWriter(s_json, new JsonWriterOptions { Indented = true });
+        s_jsonWriter.WriteStartObject();
+        s_jsonWriter.WriteString("+", "+/=\u00e9");
+        s_jsonWriter.WriteNumber("f", 0.5f);
+        s_jsonWriter.WriteEndObject();
+        s_jsonWriter.Flush();
+        s_json.ResetWrittenCount();
+    }
+
+    /// <summary>The file's text, written into the buffer kept between saves.</summary>
+    private static ReadOnlySpan<byte> WriteJson()
+    {
+        s_json.ResetWrittenCount();
+        if (s_jsonWriter == null) s_jsonWriter = new Utf8JsonWriter(s_json, new JsonWriterOptions { Indented = true });
+        else s_jsonWriter.Reset(s_json);
+        var w = s_jsonWriter;
         w.WriteStartObject();
         w.WriteNumber("version", FORMAT_VERSION);
         WriteSection(w, Kind.Int);
         WriteSection(w, Kind.Float);
         WriteSection(w, Kind.Text);
         w.WriteEndObject();
+        w.Flush();
+        return s_json.WrittenSpan;
     }
 
     private static void WriteSection(Utf8JsonWriter w, Kind kind)

@@ -6,8 +6,9 @@ namespace Cratebeat.Render;
 
 /// <summary>
 /// The main camera's effect chain: motion blur, bloom (only at the highest effects level) and the vignette with
-/// its colour fringe. The stages themselves live in the camera's <see cref="PostEffects"/>; this keeps them in
-/// step with the game's settings and with the camera shake's aberration requests.
+/// its colour fringe, none of them at the lowest effects level. The stages themselves live in the camera's
+/// <see cref="PostEffects"/>; this keeps them in step with the game's settings and with the camera shake's
+/// aberration requests.
 /// </summary>
 public sealed class PostFx : Component
 {
@@ -17,6 +18,8 @@ public sealed class PostFx : Component
     public bool m_motionBlurEnabled = true;
     public bool m_blurEnabled;
     public float m_chromaticAberration;
+    /// <summary>At the lowest effects level the picture is shown plain, whatever the stages' flags say.</summary>
+    private bool m_plainPicture;
 
     private PostEffects? m_effects;
     private EventManager? m_registeredWith;
@@ -59,6 +62,7 @@ public sealed class PostFx : Component
     {
         var save = SaveController.Instance;
         m_bloomEnabled = save == null || save.CurrentFxLevel == SaveController.FxLevelMax;
+        m_plainPicture = save != null && save.CurrentFxLevel == SaveController.FxLevelMin;
         Apply();
     }
 
@@ -100,12 +104,19 @@ public sealed class PostFx : Component
         }
     }
 
+    /// <summary>
+    /// The stages run as asked, except at the lowest effects level, where the picture goes to the screen as it is
+    /// (one copy): no glow, trail, vignette or fringe. The flags keep what was asked, for when the level rises again.
+    /// </summary>
     private void Apply()
     {
         var fx = Effects;
-        fx.Bloom.Enabled = m_bloomEnabled;
-        fx.Vignette.Enabled = m_vignetteEnabled;
-        fx.MotionBlur.Enabled = m_motionBlurEnabled;
+        fx.Bloom.Enabled = m_bloomEnabled && !m_plainPicture;
+        fx.Vignette.Enabled = m_vignetteEnabled && !m_plainPicture;
+        bool motionBlur = m_motionBlurEnabled && !m_plainPicture;
+        // Coming back on, old frames in the buffer would smear the previous screen over this one.
+        if (motionBlur && !fx.MotionBlur.Enabled) fx.MotionBlur.Reset();
+        fx.MotionBlur.Enabled = motionBlur;
         fx.Blur.Enabled = m_blurEnabled;
     }
 }

@@ -221,6 +221,24 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_after_the_folder_was_removed_makes_it_again_and_saves_each_change_whole()
+    {
+        Restart();
+        Preferences.SetString("LevelPackOverture", "AQ+/=" + new string('x', 3000));
+        Assert.True(Preferences.Save());
+        Directory.Delete(m_dir, recursive: true);
+        Preferences.SetInt("TotalStars", 12);
+        Assert.True(Preferences.Save());
+        // A shorter save after a longer one leaves nothing of the longer text behind.
+        Preferences.SetString("LevelPackOverture", "B");
+        Assert.True(Preferences.Save());
+        Assert.Empty(m_log);
+        Restart();
+        Assert.Equal(12, Preferences.GetInt("TotalStars"));
+        Assert.Equal("B", Preferences.GetString("LevelPackOverture"));
+    }
+
+    [Fact]
     public void Non_finite_float_is_not_stored()
     {
         Restart();
