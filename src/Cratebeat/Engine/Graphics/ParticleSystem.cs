@@ -211,12 +211,19 @@ public sealed class ParticleSystem : Renderer
         queue.AddMesh(m_mesh, Matrix4x4.CreateTranslation(0f, 0f, Transform.Position.Z), Material, Sprite.Texture, Material?.Colour ?? Colour.White, SortingOrder, SceneObject.Layer);
     }
 
-    /// <summary>A copied system gets its own pool and mesh.</summary>
+    /// <summary>The pool and its mesh are made with the system, so its first burst in the middle of play allocates nothing.</summary>
+    protected internal override void OnCreated() => EnsurePool();
+
+    /// <summary>
+    /// A copied system gets its own pool and mesh, made now: a copy kept inactive until its first burst (a knob's
+    /// trail) would otherwise make them in the middle of play.
+    /// </summary>
     protected internal override void OnCloned(CloneMap map)
     {
         m_particles = Array.Empty<Particle>();
         m_count = 0;
         m_mesh = new Mesh("Particles");
         m_random = new Random(12345);
+        EnsurePool();
     }
 }
