@@ -37,10 +37,12 @@ public static class Preferences
     private static bool s_writeBlocked;
 
     // What a save writes with, kept from one save to the next: a win saves at once, and must make no garbage of its own.
-    private static readonly System.Buffers.ArrayBufferWriter<byte> s_json = new(8192);
+    private static readonly System.Buffers.ArrayBufferWriter<byte> s_json = new(1 << 14);
     private static Utf8JsonWriter? s_jsonWriter;
     private static string? s_tmpPath;
     private static bool s_folderReady;
+    /// <summary>Longest stored text (a pack's progress record) whose save is made without garbage: 16 K characters.</summary>
+    private const int WARM_TEXT_LENGTH = 1 << 14;
 
     /// <summary>Runs between writing the temporary file and renaming it over the real one; tests break saves here.</summary>
     internal static Action? s_beforeRename;
@@ -363,7 +365,10 @@ public static class Preferences
         s_json.ResetWrittenCount();
         s_jsonWriter = new Utf8JsonWriter(s_json, new JsonWriterOptions { Indented = true });
         s_jsonWriter.WriteStartObject();
-        s_jsonWriter.WriteString("+", "+/=\u00e9");
+        // Escaping a long text borrows a buffer of its size from the shared pool, which makes one the first time
+        // each size is asked for: ask for every size a stored record may need now.
+        for (int length = 64; length <= WARM_TEXT_LENGTH; length *= 2)
+            s_jsonWriter.WriteString("+", new string('+', length));
         s_jsonWriter.WriteNumber("f", 0.5f);
         s_jsonWriter.WriteEndObject();
         s_jsonWriter.Flush();
