@@ -52,6 +52,10 @@ public sealed class StopSignalTests : IDisposable
             if (SentAtFrame >= 0 || LevelController.Instance is not { GameIsOver: true }) return;
             SentAtFrame = m_host!.FrameCount;
             Assert.Equal(0, Kill(Environment.ProcessId, m_signal));
+            // The signal's handler runs on a thread of its own, late on a loaded machine: wait for it here, so the
+            // frames counted below measure the loop and not how fast headless frames run meanwhile.
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (!m_host.StopRequested && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
         }
         public void OnHostStopping() { }
     }

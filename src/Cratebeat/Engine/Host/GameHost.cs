@@ -102,6 +102,9 @@ public sealed class GameHost
     /// </summary>
     public void RequestStop(PosixSignal signal) => m_stopSignal = (int)signal;
 
+    /// <summary>Whether a stop signal has arrived (its handler runs on a thread of its own).</summary>
+    internal bool StopRequested => m_stopSignal != 0;
+
     public int Run()
     {
         if (m_started) throw new InvalidOperationException("A host runs once.");
