@@ -5,9 +5,3 @@ public interface ITarget
 {
     bool IsComplete { get; }
 }
-
-/// <summary>A target whose knob must be dragged into place before the cell can be walked into.</summary>
-public interface IExtendedTarget
-{
-    bool IsExtendedInPosition { get; }
-}

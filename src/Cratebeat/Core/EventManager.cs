@@ -116,36 +116,3 @@ public sealed class EventManager : Singleton<EventManager>
     /// <summary>Handlers registered for an event, the do-nothing one included.</summary>
     public int HandlerCount(Event message) => m_handlers.TryGetValue(message, out var list) ? list.Length : 0;
 }
-
-/// <summary>Sent with LevelComplete: what this play achieved for the first time. One shared record.</summary>
-public sealed class LevelCompleteEventInfo : EventManager.EventInfo
-{
-    public static readonly LevelCompleteEventInfo Instance = new();
-    public bool NewCompleted;
-    public bool NewUnderParMoves;
-    public bool NewUnderParLoops;
-}
-
-/// <summary>Sent with StarsUpdated. One shared record, overwritten before every broadcast: copy what you keep.</summary>
-public sealed class StarsUpdatedEventInfo : EventManager.EventInfo
-{
-    public static readonly StarsUpdatedEventInfo Instance = new();
-    public bool Animate;
-    public bool BoughtPack;
-    public int NumStarsAdded;
-}
-
-public sealed class PlayerPerformedSwipeHoldEventInfo : EventManager.EventInfo
-{
-    public static readonly PlayerPerformedSwipeHoldEventInfo Instance = new();
-}
-
-/// <summary>Sent with UIClick to pick the click sound; a new record each time.</summary>
-public sealed class UIClickEventInfo : EventManager.EventInfo
-{
-    public enum AudioType { Tap = 0, Rattle = 1 }
-    public AudioType Type;
-
-    public UIClickEventInfo() { }
-    public UIClickEventInfo(AudioType type) { Type = type; }
-}

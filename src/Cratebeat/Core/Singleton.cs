@@ -35,8 +35,3 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 }
-
-/// <summary>Hosts frame routines that must outlive the component that starts them (scene loads, menu changes).</summary>
-public sealed class FrameRoutineManager : Singleton<FrameRoutineManager>
-{
-}

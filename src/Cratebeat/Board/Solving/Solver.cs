@@ -2,30 +2,6 @@ using System.Diagnostics;
 
 namespace Cratebeat.Board.Solving;
 
-/// <summary>How a solve ended.</summary>
-public enum SolveStatus
-{
-    /// <summary>A solution with the fewest moves was found (no moves when the board is already complete).</summary>
-    Solved,
-    /// <summary>Every reachable board was tried: the level cannot be completed from here.</summary>
-    NoSolution,
-    /// <summary>The state cap was reached before an answer: too large to prove.</summary>
-    TooLarge,
-    /// <summary>The caller's cancellation token stopped the search.</summary>
-    Cancelled,
-    /// <summary>The level cannot be played as it stands; <see cref="Solver.Result.Fault"/> says why.</summary>
-    Invalid,
-}
-
-/// <summary>How the solver walks the boards. Both give a solution with the fewest moves.</summary>
-public enum SolverSearch
-{
-    /// <summary>Best first, guided by <see cref="LowerBound"/>: far fewer boards on large levels.</summary>
-    BestFirst,
-    /// <summary>Level by level over every board: the plain reference the best-first search is held to.</summary>
-    BreadthFirst,
-}
-
 /// <summary>
 /// Finds a solution with the fewest moves, counted as the move counter counts them (one a swipe that moved any
 /// player), over packed board states. The default search is best first (A*): boards are taken in the order of

@@ -1,20 +1,9 @@
-using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.UI;
 
-namespace Cratebeat.UI.Widgets;
+namespace Cratebeat.Core;
 
-/// <summary>Presses the button on the same object from code (the pack selectors' back buttons).</summary>
-public sealed class ButtonClick : Component
-{
-    public void Click()
-    {
-        var b = GetComponent<Button>();
-        b?.Clicked.Invoke();
-    }
-}
-
-/// <summary>Every press of the button on the same object sounds the interface tap.</summary>
+/// <summary>Broadcasts UIClick (no payload: the tap sound) each time the button beside it is clicked.</summary>
 public sealed class EmitUIClickEvent : Component
 {
     private Button? m_button;

@@ -1,0 +1,6 @@
+namespace Cratebeat.Level;
+
+public sealed class CrateLevelObjectData : LevelObjectData
+{
+    public CrateLevelObjectData() : base(Type.Crate) { }
+}
