@@ -59,6 +59,7 @@ public sealed class LevelEditorGrid : Component
     private readonly List<Highlight> m_highlights = new(INITIAL_HIGHLIGHTS);
     private readonly List<Link> m_links = new(INITIAL_HIGHLIGHTS);
     private readonly List<Marker> m_markers = new(INITIAL_HIGHLIGHTS);
+    private readonly List<(Vector2 Min, Vector2 Max, Colour Colour)> m_frames = new(4);
     private bool m_animatingOut;
     private float m_fadeFrom, m_fadeTo = 1f, m_fadeTime = FADE_SECONDS;
     private Vector2 m_boardOrigin;
@@ -83,7 +84,11 @@ public sealed class LevelEditorGrid : Component
         m_highlights.Clear();
         m_links.Clear();
         m_markers.Clear();
+        m_frames.Clear();
     }
+
+    /// <summary>Brackets round a rectangle of the screen (pixels, y up): the chosen tool's button wears them.</summary>
+    public void AddFrame(Vector2 min, Vector2 max, Colour colour) => m_frames.Add((min, max, colour));
 
     /// <summary>A line from one cell's centre to another's (cells as x right, y down; fractions allowed).</summary>
     public void AddLink(Vector2 from, Vector2 to, Colour colour, float width) => m_links.Add(new Link(from, to, colour, width));
@@ -181,6 +186,14 @@ public sealed class LevelEditorGrid : Component
             if (!hl.Cell.IsOnBoard) continue;
             GLExtensions.CurrentColour = hl.Colour.WithAlpha(hl.Colour.A * m_alpha);
             GLExtensions.DrawGridElement(hl.Cell.x, LevelData.Y_SIZE - 1 - hl.Cell.y, m_cellSize, m_boardOrigin, arm * 1.6f);
+        }
+        for (int i = 0; i < m_frames.Count; i++)
+        {
+            var (min, max, colour) = m_frames[i];
+            GLExtensions.CurrentColour = colour.WithAlpha(colour.A * m_alpha);
+            var pad = new Vector2(MathF.Max(2f, arm * 0.5f));
+            min -= pad; max += pad;
+            GLExtensions.DrawGridElement(new Vector2(min.X, max.Y), max, min, new Vector2(max.X, min.Y), arm * 1.6f);
         }
         for (int i = 0; i < m_links.Count; i++)
         {

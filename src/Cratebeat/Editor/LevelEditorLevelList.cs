@@ -81,8 +81,16 @@ public sealed class LevelEditorLevelList : Component
             top += ROW_HEIGHT + ROW_GAP;
         }
         m_content.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, top + 4f));
-        if (m_cloneButton != null) m_cloneButton.Interactable = doc.Store != null;
-        if (m_deleteButton != null) m_deleteButton.Interactable = doc.IsStored && doc.Store != null;
+        SetEnabled(m_cloneButton, doc.Store != null);
+        // A level opened from a file of its own is not the player's to delete from here.
+        SetEnabled(m_deleteButton, doc.IsStored && doc.Store != null);
+    }
+
+    private static void SetEnabled(Button? button, bool on)
+    {
+        if (button == null) return;
+        button.Interactable = on;
+        button.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!on);
     }
 
     private SceneObject MakeRow(LevelData level, string fileName, bool current, float top)

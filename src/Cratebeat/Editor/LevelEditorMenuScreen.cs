@@ -116,6 +116,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     private float m_cameraSizeBefore;
     private bool m_cameraTaken;
     private int m_cullingBefore;
+    private float? m_starsHidden;
 
     /// <summary>True while the editor is shown: targets and beat blocks sound as if complete.</summary>
     public static bool IsActive => s_active != null && !s_active.IsDestroyed && Runtime.HasCurrent && ReferenceEquals(s_active.Runtime, Runtime.Current);
@@ -180,6 +181,14 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         OpenDocument();
         m_levelRoot?.SetActive(true);
         m_grid?.SetVisible(false);
+        // The star counter belongs to the menus and the levels; the editor's top bar sits where it shows.
+        var progress = Progress.ProgressController.Instance;
+        progress?.FadeScoreText(fadeIn: false, 0f);
+        if (progress?.m_stars is { } stars && m_starsHidden == null)
+        {
+            m_starsHidden = stars.Alpha;
+            stars.Alpha = 0f;
+        }
         Sequencer.Instance?.Stop();
         TakeCamera();
         m_board?.Show(Session!);
@@ -226,6 +235,10 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         GiveCameraBack();
         m_levelsList?.Close();
         m_popup?.Hide();
+        var progress = Progress.ProgressController.Instance;
+        if (progress?.m_stars is { } stars && m_starsHidden is { } alpha) stars.Alpha = alpha;
+        m_starsHidden = null;
+        if (!m_playing) progress?.FadeScoreText(fadeIn: true, UI.MenuManager.Instance?.TotalAnimationTime ?? 0f);
         if (!m_playing)
         {
             // Left for good (not for a play-test): the next opening starts from the last edited level.
@@ -441,6 +454,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         if (m_cursorShown) grid.AddHighlight(session.Cursor, LevelEditorStyle.Accent);
         if (session.TryGetSelectedCell(out var selected)) grid.AddHighlight(selected, LevelEditorStyle.Selection);
         DrawLinks(session, grid);
+        FrameChosenTool(session, grid);
         if (m_refusalTime < 0.6f)
         {
             m_refusalTime += dt;
@@ -491,6 +505,19 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     }
 
     private readonly List<Vector2I> m_chordCells = new();
+
+    /// <summary>The chosen tool's button wears the grid's brackets, so the toolbar reads as part of the board's grid.</summary>
+    private void FrameChosenTool(LevelEditorSession session, LevelEditorGrid grid)
+    {
+        var camera = m_interfaceCamera ?? Camera.Main;
+        var rect = ButtonOf(session.CurrentTool)?.GetComponent<UIRect>();
+        if (camera == null || rect == null || !rect.SceneObject.ActiveInHierarchy) return;
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        var a = camera.WorldToScreenPoint(c[0]);
+        var b = camera.WorldToScreenPoint(c[2]);
+        grid.AddFrame(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)), LevelEditorStyle.Accent);
+    }
 
     /// <summary>Where the board is on screen: from the board area the layout gives, through the camera.</summary>
     private void UpdateBoardRect()

@@ -71,6 +71,8 @@ public sealed class EditorRunTests : IDisposable
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         host.AddModule(new global::Cratebeat.Engine.Audio.AudioModule());
         if (extra != null) host.AddModule(extra);
+        var script = global::Cratebeat.Core.KeyScriptPlayer.FromOptions(options);
+        if (script != null) host.AddModule(script);
         var moves = MovePlayer.FromOptions(options);
         if (moves != null) host.AddModule(moves);
         int code = host.Run();
@@ -160,5 +162,69 @@ public sealed class EditorRunTests : IDisposable
         // Finished within both pars, and still not a single star.
         Assert.Equal(0, Preferences.GetInt(global::Cratebeat.Core.SaveController.Keys.TotalStars.ToString(), 0));
         Assert.Empty(m_errors);
+    }
+
+    /// <summary>What the editor holds when the run ends.</summary>
+    private sealed class EditorAtEnd : IHostModule
+    {
+        public string? Level;
+        public bool CanUndo;
+        public string[] Row = Array.Empty<string>();
+        public string? Played;
+        public int ParMoves = -1, ParLoops = -1;
+        public void OnHostStarted(GameHost host) { }
+        public void OnBeforeFrame() { }
+        public void OnAfterFrame()
+        {
+            if (LevelController.Instance is { HasGameStarted: true, LevelData: { } playing }) Played ??= playing.AssetName;
+        }
+        public void OnHostStopping()
+        {
+            if (global::Cratebeat.UI.MenuManager.Instance?.CurrentScreen is not LevelEditorMenuScreen { Session: { } session }) return;
+            Level = session.Data.AssetName;
+            CanUndo = session.CanUndo;
+            Row = EditorBoards.Draw(session.Data, 4, 3);
+            ParMoves = session.Data.m_parMoves;
+            ParLoops = session.Data.m_parSequencerLoops;
+        }
+    }
+
+    [Fact]
+    public void Escape_in_a_play_test_comes_back_to_the_editor_on_the_same_level_with_its_history()
+    {
+        Directory.CreateDirectory(m_dir);
+        string file = Path.Combine(m_dir, "tune.json");
+        File.WriteAllText(file, LevelFile.Write(EditorBoards.Make("@$-.", "----")));
+        var end = new EditorAtEnd();
+        // A crate drawn at the start of the second row, then P to play, Escape in the level.
+        Run(end, "--edit", file, "--keys", "150 Digit4 Down Space 10 P 400 Escape 300");
+        Assert.Equal("tune", end.Played);
+        // The editor is the screen shown at the end, on the level it had.
+        Assert.Equal("tune", end.Level);
+        Assert.True(end.CanUndo);
+        Assert.Equal(new[] { "@$-.", "$---", "    " }, end.Row);
+        // The play-test played the level as it was saved, crate and all.
+        Assert.Equal(new[] { "@$-.", "$---", "    " }, EditorBoards.Draw(LevelFile.LoadFile(file)!, 4, 3));
+    }
+
+    [Theory]
+    // Empty pars are filled from the proof: the fewest moves, and the loops those take at a move a beat.
+    [InlineData(0, 0, 2, 1)]
+    // Pars the player set are kept.
+    [InlineData(5, 3, 5, 3)]
+    public void Check_proves_the_level_and_fills_only_the_empty_pars(int parMoves, int parLoops, int expectMoves, int expectLoops)
+    {
+        Directory.CreateDirectory(m_dir);
+        string file = Path.Combine(m_dir, "pars.json");
+        var level = EditorBoards.Make("@$-.");
+        level.m_parMoves = parMoves;
+        level.m_parSequencerLoops = parLoops;
+        File.WriteAllText(file, LevelFile.Write(level));
+        var end = new EditorAtEnd();
+        Run(end, "--edit", file, "--keys", "150 C 120");
+        Assert.Equal(expectMoves, end.ParMoves);
+        Assert.Equal(expectLoops, end.ParLoops);
+        // Filling them is a step of its own, undone like any other.
+        Assert.Equal(parMoves == 0, end.CanUndo);
     }
 }

@@ -28,8 +28,10 @@ public sealed class KeyCommands : Component
         }
         else if (KeyInputController.IsLeavePressed() && data.ShowMainMenu)
         {
-            // The same way out as the HUD's menu button, so the two never differ.
-            if (UI.HudManager.Instance is { } hud) hud.RequestMenu();
+            // A play-test from the editor goes straight back to it; otherwise the same way out as the HUD's menu
+            // button, so the two never differ.
+            if (data.IsUserLevel && Core.GameStateManager.Instance?.ReturnMenu == Editor.LevelEditorMenuScreen.NAME) level.ReturnToMainMenu(false);
+            else if (UI.HudManager.Instance is { } hud) hud.RequestMenu();
             else level.ReturnToMainMenu(false);
         }
     }

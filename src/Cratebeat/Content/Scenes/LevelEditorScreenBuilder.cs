@@ -314,7 +314,7 @@ public static class LevelEditorScreenBuilder
                 LevelEditorKit.Icon(parent, BoardAtlas.Get(BoardAtlas.PIVOT), colours.PlayerColour, up, 26f);
                 break;
             case Tool.Beat:
-                LevelEditorKit.Icon(parent, BoardAtlas.Get(BoardAtlas.BEAT), low, up, 26f);
+                LevelEditorKit.Icon(parent, BoardAtlas.Get(BoardAtlas.BEAT), colours.CrateDefaultColour, up, 26f);
                 break;
             case Tool.Arm:
                 LevelEditorKit.Icon(parent, BoardAtlas.Get(BoardAtlas.ARM), colours.PlayerColour, up, 26f);
