@@ -626,10 +626,12 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         if (selected == null || selected.GetComponent<InputField>() == null) SelectBoard();
     }
 
+    private static readonly Key[] s_arrows = { Key.Up, Key.Down, Key.Left, Key.Right };
+
     private void MoveCursorByKeys(LevelEditorSession session, float dt)
     {
         Key held = Key.None;
-        foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
+        foreach (var k in s_arrows)
             if (Input.GetKey(k)) { held = k; if (Input.GetKeyDown(k)) break; }
         bool fresh = held != Key.None && Input.GetKeyDown(held);
         if (held == Key.None) { m_heldArrow = Key.None; return; }
@@ -877,7 +879,8 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         if (m_savedText != null)
         {
             string term = m_document.IsDirty ? "LevelEditor/Status/Editing" : m_savedNotice > 0f ? "LevelEditor/Status/Saved" : "LevelEditor/Status/AllSaved";
-            m_savedText.Value = Localiser.Current.Translate(term) ?? LocalisedLabel.MISSING;
+            string saved = Localiser.Current.Translate(term) ?? LocalisedLabel.MISSING;
+            if (m_savedText.Value != saved) m_savedText.Value = saved;
         }
     }
 
@@ -908,7 +911,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         }
         else
         {
-            var faults = LevelValidity.Check(session.Data);
+            var faults = FaultsNow(session);
             if (faults.Count == 0)
             {
                 text = loc.Translate("LevelEditor/Status/Playable") ?? LocalisedLabel.MISSING;
@@ -921,12 +924,26 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
                 colour = LevelEditorStyle.Warning;
             }
         }
-        m_statusText.Value = text;
+        if (m_statusText.Value != text) m_statusText.Value = text;
         m_statusText.Colour = colour;
         if (m_statusIcon != null) m_statusIcon.Colour = colour;
-        bool playable = LevelValidity.IsPlayable(session.Data);
+        bool playable = FaultsNow(session).Count == 0;
         if (m_playButton != null) m_playButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
         if (m_checkButton != null) m_checkButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
+    }
+
+    private List<LevelValidity.Fault> m_levelFaults = new();
+    private int m_levelFaultsVersion = -1;
+
+    /// <summary>Why the level cannot be played yet, worked out again only when it changes.</summary>
+    private List<LevelValidity.Fault> FaultsNow(LevelEditorSession session)
+    {
+        if (m_levelFaultsVersion != session.Version)
+        {
+            m_levelFaults = LevelValidity.Check(session.Data);
+            m_levelFaultsVersion = session.Version;
+        }
+        return m_levelFaults;
     }
 
     /// <summary>A fault in the player's language.</summary>
