@@ -2,6 +2,7 @@ using System.Numerics;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.UI;
+using Cratebeat.Music;
 
 namespace Cratebeat.UI;
 
@@ -9,7 +10,8 @@ namespace Cratebeat.UI;
 /// Places the HUD around the board for the window's shape. Tall windows stack the title, the star counter and the
 /// bars above the board and the buttons below it; wide ones put the title and bars in a column left of the board
 /// and the buttons right of it. The canvas is scaled to the board, so the HUD keeps its size next to it at any
-/// resolution. The countdown and the game-over message sit over the board's middle.
+/// resolution. The countdown and the game-over message sit over the board's middle. A camera shake is left out of
+/// the layout, so the HUD holds still on screen while the board jolts.
 /// </summary>
 public sealed class HudLayout : Component
 {
@@ -70,7 +72,7 @@ public sealed class HudLayout : Component
         var canvas = m_canvas;
         var cam = canvas?.WorldCamera;
         if (canvas == null || cam == null || cam.PixelHeight <= 0) return;
-        var camPos = cam.Transform.Position;
+        var camPos = RestPosition(cam);
         int shown = ShownMask();
         if (!force && shown == m_lastShown && cam.PixelWidth == m_lastWidth && cam.PixelHeight == m_lastHeight
             && cam.OrthographicSize == m_lastOrtho && camPos == m_lastCam) return;
@@ -143,6 +145,15 @@ public sealed class HudLayout : Component
         Place(m_continue, BoardCentre + new Vector2(0f, -62f), new Vector2(MathF.Min(BOARD_UNITS, w - 2f * MARGIN), 30f), new Vector2(0.5f));
         Place(m_pingStar, BoardCentre, new Vector2(220f, 220f), new Vector2(0.5f));
         canvas.UpdateLayout();
+    }
+
+    /// <summary>Where the camera stands when no shake has moved it.</summary>
+    private static Vector3 RestPosition(Camera cam)
+    {
+        var shake = CameraShakeController.Instance;
+        return shake != null && shake.IsShaking && ReferenceEquals(shake.Transform, cam.Transform)
+            ? shake.CameraStartPosition
+            : cam.Transform.Position;
     }
 
     private int ShownBars()

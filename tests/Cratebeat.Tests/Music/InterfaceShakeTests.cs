@@ -66,6 +66,49 @@ public sealed class InterfaceShakeTests
         Assert.Equal(screenWorld, screen.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1f, 0f, HudLayout.Mode.Tall)]
+    [InlineData(540, 960, 0f, 1f, HudLayout.Mode.Tall)]
+    [InlineData(1920, 1080, 1f, 0f, HudLayout.Mode.Wide)]
+    [InlineData(1920, 1080, 0f, -1f, HudLayout.Mode.Wide)]
+    public void Every_part_of_the_hud_keeps_its_place_on_screen_while_the_board_jolts(int w, int h, float dx, float dy, HudLayout.Mode mode)
+    {
+        Screen.SetSize(w, h);
+        try
+        {
+            using var g = new GameplayFixture(Parse("name: t", "@$-."));
+            var shake = CameraShakeController.Instance!;
+            g.StepUntil(() => !shake.IsShaking, 120);
+            var layout = g.Runtime.FindFirst<HudLayout>()!;
+            Assert.Equal(mode, layout.CurrentMode);
+            var camera = Camera.Main!;
+            var parts = new[] { layout.m_title!, layout.m_stars!, layout.m_bars[0], layout.m_buttons! };
+            Vector3 OnScreen(Vector3 world) => camera.WorldToScreenPoint(world);
+            Canvas.ForceUpdateCanvases();
+            var before = parts.Select(p => OnScreen(p.Transform.Position)).ToArray();
+            var boardBefore = OnScreen(Vector3.Zero);
+
+            shake.Play(new Vector3(dx, dy, 0f), CameraShakeController.Intensity.Low);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                g.Step();
+                Canvas.ForceUpdateCanvases();
+                // The board jolts by a few pixels...
+                Assert.True(Vector3.Distance(boardBefore, OnScreen(Vector3.Zero)) > 2f);
+                // ...while the HUD around it stays put.
+                for (int i = 0; i < parts.Length; i++)
+                {
+                    var now = OnScreen(parts[i].Transform.Position);
+                    Assert.True(Vector3.Distance(before[i], now) < 0.5f, $"{parts[i].SceneObject.Name} moved from {before[i]} to {now}");
+                }
+            }
+        }
+        finally
+        {
+            Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        }
+    }
+
     [Fact]
     public void A_reparented_hint_hangs_under_its_bar_keeping_its_place_across_and_goes_with_the_level()
     {
