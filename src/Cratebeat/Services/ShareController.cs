@@ -81,6 +81,13 @@ public sealed class ShareController : Component
         var level = LevelController.Instance;
         var sequencer = Sequencer.Instance;
         if (level?.LevelData == null || sequencer == null || level.ReturningToMainMenu) return;
+        // Said at once, with the button left where it is: hiding it until the next loop start only to fail then
+        // would take the button away for nothing.
+        if (CaptureRoot == null)
+        {
+            Logger.Error("Cannot capture the loop: there is no data folder this run");
+            return;
+        }
         m_counter = 0;
         m_recordingPending = true;
         m_share?.SetActive(false);
@@ -100,12 +107,12 @@ public sealed class ShareController : Component
         {
             m_recordingPending = false;
             string? path = NewPath();
-            if (path == null) { Unsubscribe(); return; }
+            if (path == null) { FailedToStart(); return; }
             m_capture = audio.BeginCapture(path, at, out string problem);
             if (m_capture == null)
             {
                 Logger.Error("Cannot capture the loop to '{0}': {1}", path, problem);
-                Unsubscribe();
+                FailedToStart();
                 return;
             }
             m_recording = true;
@@ -118,6 +125,15 @@ public sealed class ShareController : Component
         Unsubscribe();
     }
 
+    /// <summary>A capture that never started gives the button back, so the player may try again.</summary>
+    private void FailedToStart()
+    {
+        Unsubscribe();
+        m_share?.SetActive(true);
+    }
+
+    private string? CaptureRoot => m_folder ?? GameHost.Current?.DataFolderPath;
+
     private void Unsubscribe()
     {
         if (m_subscribedTo != null) m_subscribedTo.SequencerSteppedDelay -= OnSequencerSteppedDelay;
@@ -127,7 +143,7 @@ public sealed class ShareController : Component
     /// <summary>A fresh file name under the data folder's "Loops": the level's name and the time, made safe.</summary>
     private string? NewPath()
     {
-        string? root = m_folder ?? GameHost.Current?.DataFolderPath;
+        string? root = CaptureRoot;
         if (root == null)
         {
             Logger.Error("Cannot capture the loop: there is no data folder this run");

@@ -41,6 +41,7 @@ public sealed class UIDemoSceneTests : IDisposable
         Localiser.Current = m_savedLocaliser;
         Text.Metrics = m_savedMetrics;
         Input.SetSource(new NullInputSource());
+        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT); // the screen size is the whole process's
     }
 
     private void Frames(int n)

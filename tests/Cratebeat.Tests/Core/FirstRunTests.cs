@@ -26,6 +26,9 @@ public sealed class FirstRunTests : IDisposable
         Preferences.Open(null);
         Assert.True(HostOptions.TryParse(new[] { "--headless" }, out var options, out string error), error);
         var host = new GameHost(options); // made, not run: the frames are stepped here
+        // The screen is the whole process's; a run sets it to its own size, and so must a run stepped here,
+        // or the taps below land wherever the last test left the layout.
+        Cratebeat.Engine.Graphics.Screen.SetSize(options.Width, options.Height);
         m_runtime = host.Runtime;
         Input.SetSource(m_input);
         Cratebeat.Content.ContentRegistry.RegisterAll(m_runtime);
@@ -38,6 +41,7 @@ public sealed class FirstRunTests : IDisposable
         Resources.ClearCache();
         m_log.Dispose();
         Preferences.Open(null);
+        Cratebeat.Engine.Graphics.Screen.SetSize(Cratebeat.Engine.Graphics.Screen.DEFAULT_WIDTH, Cratebeat.Engine.Graphics.Screen.DEFAULT_HEIGHT);
     }
 
     private void Step(int frames = 1)
@@ -82,11 +86,20 @@ public sealed class FirstRunTests : IDisposable
         StepUntil(() => level.GameIsOver, 60, name + " completing");
         int returns = m_returns;
         Step(90);
-        // The player taps once a level is over, and the level is left. The splash waits for no tap: it leaves
-        // by itself, and no call from here may stand in for that.
-        if (!level.LevelData!.IsSplash) m_input.Click(new System.Numerics.Vector2(270, 480));
+        // The player taps the completion card once a level is over, and the level is left (the card's Save loop
+        // button, under it, is not that tap). The splash waits for no tap: it leaves by itself, and no call from
+        // here may stand in for that.
+        if (!level.LevelData!.IsSplash) m_input.Click(CardCentre());
         StepUntil(() => m_returns > returns, 60 * 10, "leaving " + name);
         Step(3);
+    }
+
+    /// <summary>Where the completion card's middle is on the screen.</summary>
+    private static System.Numerics.Vector2 CardCentre()
+    {
+        var hud = Cratebeat.UI.HudManager.Instance!;
+        var card = hud.m_gameOver!.GetComponent<Cratebeat.Engine.UI.UIRect>()!;
+        return hud.UICanvas!.WorldToScreen(card.WorldCentre);
     }
 
     [Fact]

@@ -109,4 +109,27 @@ public sealed class ShareControllerTests : IDisposable
         Assert.False(share.IsBusy); // leaving abandoned it
         Assert.Empty(Wavs(m_dir));
     }
+
+    [Theory]
+    [InlineData("no data folder")]
+    [InlineData("a file where the folder goes")]
+    public void A_capture_that_cannot_start_says_why_and_gives_the_button_back(string how)
+    {
+        using var g = new GameplayFixture(Parse("name: share\nbpm: 120", "@$.-"));
+        var share = ShareController.Instance!;
+        if (how != "no data folder")
+        {
+            string file = Path.Combine(m_dir, "taken");
+            File.WriteAllText(file, "not a folder");
+            share.m_folder = file;
+        }
+        var button = share.m_share!;
+        Assert.True(button.ActiveSelf);
+        share.ShareLoop();
+        g.Step((int)(60 * 2 * Sequencer.Instance!.BoardLengthSeconds) + 10); // past the next loop start
+        Assert.False(share.IsBusy);
+        Assert.Null(share.LastCapturePath);
+        Assert.True(button.ActiveSelf); // the player may try again
+        Assert.Contains(g.Log, l => l.Contains("Cannot capture the loop", StringComparison.Ordinal));
+    }
 }

@@ -181,6 +181,8 @@ public class LayoutTests
         Frames(3);
         Assert.Equal(1, clicks);
         Assert.True(max.X - min.X > 0.5f);
+        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT); // the screen size is the whole process's
+        Cratebeat.Engine.Input.Input.SetSource(new Cratebeat.Engine.Input.NullInputSource());
     }
 
     [Theory]
