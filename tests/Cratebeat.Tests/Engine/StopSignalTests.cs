@@ -38,24 +38,49 @@ public sealed class StopSignalTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    /// <summary>Sends the signal once the level has been completed, then counts the frames that still run.</summary>
+    /// <summary>
+    /// True when this process started with the signal ignored, as a script's background job starts with SIGINT
+    /// ignored: the runtime keeps it ignored, so it never reaches the game.
+    /// </summary>
+    private static bool IgnoredHere(int signal)
+    {
+        foreach (string line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return ((ulong.Parse(line.AsSpan(7).Trim(), System.Globalization.NumberStyles.HexNumber) >> (signal - 1)) & 1) != 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Sends the signal once the level has been completed, then counts the frames that still run. A signal this
+    /// process ignores stops nothing; the run is then ended <see cref="IGNORED_FRAMES"/> frames later from here.
+    /// </summary>
     private sealed class SignalAfterCompletion : IHostModule
     {
+        public const int IGNORED_FRAMES = 300;
         private readonly int m_signal;
+        private readonly bool m_ignored;
         public long SentAtFrame = -1;
         private GameHost? m_host;
-        public SignalAfterCompletion(int signal) { m_signal = signal; }
+        public SignalAfterCompletion(int signal, bool ignored) { m_signal = signal; m_ignored = ignored; }
         public void OnHostStarted(GameHost host) => m_host = host;
         public void OnBeforeFrame() { }
         public void OnAfterFrame()
         {
-            if (SentAtFrame >= 0 || LevelController.Instance is not { GameIsOver: true }) return;
+            if (SentAtFrame >= 0)
+            {
+                if (m_ignored && m_host!.FrameCount >= SentAtFrame + IGNORED_FRAMES) m_host.RequestQuit(GameHost.EXIT_OK);
+                return;
+            }
+            if (LevelController.Instance is not { GameIsOver: true }) return;
             SentAtFrame = m_host!.FrameCount;
             Assert.Equal(0, Kill(Environment.ProcessId, m_signal));
-            // The signal's handler runs on a thread of its own, late on a loaded machine: wait for it here, so the
-            // frames counted below measure the loop and not how fast headless frames run meanwhile.
+            if (m_ignored) return;
+            // The signal's handler runs on a thread of its own (SIGHUP's on the thread pool), late on a loaded
+            // machine: this frame waits for it, so the frames counted below measure the loop and not how fast
+            // headless frames run meanwhile.
             var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (!m_host.StopRequested && wait.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+            while (!m_host.StopRequested && wait.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(1);
+            Assert.True(m_host.StopRequested, "the signal never reached the game");
         }
         public void OnHostStopping() { }
     }
@@ -73,14 +98,24 @@ public sealed class StopSignalTests : IDisposable
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         host.AddModule(new global::Cratebeat.Engine.Audio.AudioModule());
         host.AddModule(MovePlayer.FromOptions(options)!);
-        var signaller = new SignalAfterCompletion(signal);
+        bool ignored = IgnoredHere(signal);
+        var signaller = new SignalAfterCompletion(signal, ignored);
         host.AddModule(signaller);
 
         Assert.Equal(GameHost.EXIT_OK, host.Run());
         Assert.True(signaller.SentAtFrame > 0, "the level was completed");
-        // The signal lands on its own thread; the loop sees it at the start of a following frame.
-        Assert.InRange(host.FrameCount, signaller.SentAtFrame, signaller.SentAtFrame + 600);
-        Assert.Contains(m_log, l => l.Contains("Stopping on " + name));
+        if (ignored)
+        {
+            // Started with the signal ignored (a background job): the game ignores it too and plays on.
+            Assert.Equal(signaller.SentAtFrame + SignalAfterCompletion.IGNORED_FRAMES + 1, host.FrameCount);
+            Assert.DoesNotContain(m_log, l => l.Contains("Stopping on", StringComparison.Ordinal));
+        }
+        else
+        {
+            // The frame the signal arrived in finishes, and no other runs.
+            Assert.Equal(signaller.SentAtFrame + 1, host.FrameCount);
+            Assert.Contains(m_log, l => l.Contains("Stopping on " + name));
+        }
 
         // The completion was written: a fresh read of the file has it.
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(m_dir, Preferences.FILE_NAME)));
