@@ -49,6 +49,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     private bool m_loopStarted;
     private int m_countdown = COUNTDOWN_START;
     private bool m_countdownSubscribed;
+    private bool m_countdownListening;
     // Countdown ticks and the start of play wait here for the moment they sound, checked each frame, instead of in
     // a routine each: the countdown then allocates nothing.
     private readonly double[] m_countdownDue = new double[COUNTDOWN_START + 1];
@@ -141,7 +142,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         if (seq == null) return;
         if (m_sequencerSubscribed) seq.SequencerStepped -= OnSequencerStepped;
         if (m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
-        m_sequencerSubscribed = m_countdownSubscribed = false;
+        m_sequencerSubscribed = m_countdownSubscribed = m_countdownListening = false;
     }
 
     // --- Loading ----------------------------------------------------------------------------------------------
@@ -256,6 +257,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
                 seq.SequencerSteppedDelay += OnSequencerSteppedDelay;
                 m_countdownSubscribed = true;
             }
+            m_countdownListening = true;
         }
         else
         {
@@ -270,6 +272,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     /// <summary>Ahead of each step: ticks on the beats of the first sweep, and play starts a quarter step before its end.</summary>
     internal void OnSequencerSteppedDelay(int nextx, float delay)
     {
+        if (!m_countdownListening) return;
         if (nextx % 4 == 0)
         {
             if (m_countdown > 1 && m_countdownClip != null) SoundPlayer.Instance?.Play(m_countdownClip, delay, 1f, 0f, 1f, false);
@@ -317,9 +320,9 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         m_countdown--;
         if (m_countdown <= -1)
         {
-            var seq = Sequencer.Instance;
-            if (seq != null && m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
-            m_countdownSubscribed = false;
+            // The handler stays on the sequencer and only stops listening: taking it off mid-play would make a
+            // new handler list.
+            m_countdownListening = false;
             SetCountdownVisible(false, m_countdown);
             return;
         }
@@ -509,7 +512,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     {
         var seq = Sequencer.Instance;
         if (seq != null && m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
-        m_countdownSubscribed = false;
+        m_countdownSubscribed = m_countdownListening = false;
     }
 
     /// <summary>

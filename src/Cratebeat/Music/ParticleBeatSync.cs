@@ -1,4 +1,3 @@
-using System.Collections;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
 
@@ -16,10 +15,17 @@ public sealed class ParticleBeatSync : Component
 
     private Sequencer? m_sequencer;
 
+    // Emissions waiting for their moment, as clock times; a beat's wait is under a second, so a few are plenty.
+    private const int MAX_PENDING = 4;
+    private double[] m_pendingAt = new double[MAX_PENDING];
+    private int m_pendingCount;
+
     protected internal override void OnCloned(CloneMap map)
     {
         m_fx = map.RemapOrNull(m_fx);
         m_sequencer = null;
+        m_pendingAt = new double[MAX_PENDING];
+        m_pendingCount = 0;
     }
 
     protected internal override void OnCreated()
@@ -34,6 +40,9 @@ public sealed class ParticleBeatSync : Component
         m_sequencer = null;
     }
 
+    // A wait does not outlive its host being switched off, as a routine's would not.
+    protected internal override void OnDisabled() => m_pendingCount = 0;
+
     /// <summary>Seconds from a look-ahead of <paramref name="delay"/> to the emission.</summary>
     public static float EmitWait(float delay, float lead) => Math.Clamp(delay - lead, 0f, 1f);
 
@@ -43,12 +52,20 @@ public sealed class ParticleBeatSync : Component
         if (m_fx == null || !m_fx.SceneObject.ActiveInHierarchy || !IsActiveAndEnabled) return;
         float wait = EmitWait(delay, m_delay);
         if (wait <= 0f) m_fx.Emit(1);
-        else StartRoutine(EmitAfter(wait));
+        else if (m_pendingCount < MAX_PENDING) m_pendingAt[m_pendingCount++] = Runtime.Clock.TimeAsDouble + wait;
+        else m_fx.Emit(1);
     }
 
-    private IEnumerator EmitAfter(float wait)
+    // Counted down here rather than in a routine per beat, so the beat glow makes nothing while it plays.
+    protected internal override void Tick()
     {
-        yield return Wait.Seconds(wait);
-        if (m_fx != null && !m_fx.IsDestroyed) m_fx.Emit(1);
+        if (m_pendingCount == 0) return;
+        double now = Runtime.Clock.TimeAsDouble;
+        for (int i = m_pendingCount - 1; i >= 0; i--)
+        {
+            if (now < m_pendingAt[i] - 1e-9) continue;
+            m_pendingAt[i] = m_pendingAt[--m_pendingCount];
+            if (m_fx != null && !m_fx.IsDestroyed) m_fx.Emit(1);
+        }
     }
 }

@@ -138,6 +138,12 @@ public sealed class ProgressBar : Component
         return text;
     }
 
+    /// <summary>Writes the texts for counts 0 to <paramref name="upTo"/> against <paramref name="par"/> ahead of play.</summary>
+    public static void PrepareCountTexts(int par, int upTo)
+    {
+        for (int count = 0; count <= upTo; count++) CountText(count, par);
+    }
+
     /// <summary>Clamps to 0..1 and lays the fill out: it keeps its right end and gives up width from the left.</summary>
     public void UpdateProgress(float p)
     {

@@ -45,6 +45,27 @@ public sealed class BeatSyncedEffectsTests
         Assert.Equal(1, fx.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(false, 2)]   // two beats waiting at once each emit their particle
+    [InlineData(true, 0)]    // switched off while waiting: the waits are dropped, not emitted late
+    public void Waiting_emissions_each_come_once_and_end_with_their_host(bool switchOff, int expected)
+    {
+        using var h = new BootHarness();
+        h.AddBoot(state: Cratebeat.Core.GameStateManager.GameState.LevelSelect);
+        h.StepUntilInitialised();
+        var obj = SceneObject.Create("Beat");
+        var fx = SceneObject.Create("Fx", obj.Transform).AddComponent<ParticleSystem>();
+        var sync = obj.AddComponent(new ParticleBeatSync { m_fx = fx });
+
+        sync.OnSequencerSteppedDelay(4, 0.15f);
+        sync.OnSequencerSteppedDelay(8, 0.25f);
+        if (switchOff) sync.Enabled = false;
+        h.Step(5);
+        if (switchOff) sync.Enabled = true;
+        h.Step(30);
+        Assert.Equal(expected, fx.ParticleCount);
+    }
+
     [Fact]
     public void A_beat_sync_without_a_system_or_switched_off_ignores_the_look_ahead()
     {
