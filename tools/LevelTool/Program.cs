@@ -18,6 +18,10 @@ public static class Program
         var rest = args.Skip(1).ToList();
         string? outDir = TakeOption(rest, "--out");
         Commands.GenerateStates = long.TryParse(TakeOption(rest, "--states"), out long states) ? states : Commands.GenerateStates;
+        if (states > 0) Commands.HardestStates = states;
+        Hardest.PushWeight = int.TryParse(TakeOption(rest, "--push-weight"), out int weight) ? weight : Hardest.PushWeight;
+        Hardest.MoveCap = int.TryParse(TakeOption(rest, "--move-cap"), out int cap) ? cap : Hardest.MoveCap;
+        Commands.HardestClimb = int.TryParse(TakeOption(rest, "--climb"), out int climb) ? climb : 0;
         Commands.GenerateKeep = int.TryParse(TakeOption(rest, "--keep"), out int keep) ? keep : Commands.GenerateKeep;
         Commands.GenerateThreads = int.TryParse(TakeOption(rest, "--threads"), out int threads) ? threads : Commands.GenerateThreads;
         Commands.GenerateSeed = int.TryParse(TakeOption(rest, "--seed"), out int seed) ? seed : Commands.GenerateSeed;
@@ -32,6 +36,8 @@ public static class Program
                 "decompile" when rest.Count == 1 => Commands.Decompile(rest[0], Console.Out),
                 "listen" when rest.Count == 1 => Commands.ListenTo(rest[0], outDir ?? Path.ChangeExtension(Path.GetFileName(rest[0]), ".wav"), Console.Out),
                 "generate" when rest.Count == 1 => Commands.Generate(rest[0], outDir ?? ".", Console.Out),
+                "replay" when rest.Count is 1 or 2 => Commands.ReplayFile(rest[0], rest.Count == 2 ? rest[1] : null, Console.Out),
+                "hardest" when rest.Count == 1 => Commands.FindHardest(rest[0], outDir ?? ".", Console.Out),
                 "check" => Commands.Check(rest.Count > 0 ? rest[0] : Path.Combine(content, "Levels"), Console.Out),
                 _ => Usage(),
             };
@@ -161,6 +167,61 @@ public static class Commands
                 File.WriteAllText(path, $"; generated from {template.Name}: {Generator.Describe(c)}\n" + Notation.Write(c.Level));
                 output.WriteLine($"{path}: {Generator.Describe(c)}");
             }
+            return 0;
+        }
+        catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
+    }
+
+    /// <summary>Boards <c>hardest</c> lists at most before it gives up on a room as too large.</summary>
+    public static long HardestStates = 8_000_000;
+    public static int HardestClimb;
+
+    /// <summary>Writes the hardest starts of a room as NAME-hard1.lvl… with their figures in a comment.</summary>
+    public static int FindHardest(string file, string outDir, TextWriter output)
+    {
+        try
+        {
+            var template = Load(file);
+            var faults = template.Validate();
+            if (faults.Count > 0) { output.WriteLine($"{file}: {string.Join("; ", faults)}"); return 1; }
+            if (HardestClimb > 0)
+            {
+                var (room, best) = Hardest.Climb(template, HardestClimb, GenerateSeed, HardestStates, GenerateThreads, output);
+                template = room;
+                template.Name += "-climbed";
+            }
+            var hardest = new Hardest(template);
+            var found = hardest.Run(GenerateKeep, HardestStates, GenerateThreads);
+            output.WriteLine($"{template.Name} as it stands: {(hardest.TemplateMoves > 0 ? $"{hardest.TemplateMoves} moves" : "cannot be finished")}");
+            if (found.Count == 0) { output.WriteLine($"{file}: no board of this room can be finished"); return 1; }
+            Directory.CreateDirectory(outDir);
+            for (int i = 0; i < found.Count; i++)
+            {
+                var f = found[i];
+                var path = Path.Combine(outDir, $"{template.Name}-hard{i + 1}{SOURCE_EXTENSION}");
+                File.WriteAllText(path, $"; hardest start of {template.Name}: {Hardest.Describe(f)}\n" + Notation.Write(f.Level));
+                output.WriteLine($"{path}: {Hardest.Describe(f)}");
+            }
+            return 0;
+        }
+        catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
+    }
+
+    /// <summary>Plays a solution (the given moves, or the solver's) and draws the board after every push.</summary>
+    public static int ReplayFile(string file, string? moves, TextWriter output)
+    {
+        try
+        {
+            var level = Load(file);
+            List<Direction> path;
+            if (moves != null) path = Directions.ParseSolution(File.Exists(moves) ? File.ReadAllText(moves) : moves);
+            else
+            {
+                var result = new Solver().Solve(level);
+                if (!result.Solved) { output.WriteLine($"{file}: {result.Status}"); return 1; }
+                path = result.Moves.ToList();
+            }
+            Replay.Write(level, path, output);
             return 0;
         }
         catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
