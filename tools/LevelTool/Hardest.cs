@@ -132,8 +132,8 @@ public sealed class Hardest
             model.ReadState(state);
             var at = m_attachmentsAt[rots] = new bool[CELLS];
             var snap = model.Snapshot();
-            // An attachment swung off the board leaves fewer cells than attachments: no board has that turn.
-            if (snap.Attachments.Any(c => c < 0) || snap.Attachments.Distinct().Count() != snap.Attachments.Length) { m_attachmentsAt[rots] = null!; continue; }
+            // An attachment swung off the board or over a hole, or two on one cell: no board has that turn.
+            if (snap.Attachments.Any(c => c < 0 || !model.IsGround(c)) || snap.Attachments.Distinct().Count() != snap.Attachments.Length) { m_attachmentsAt[rots] = null!; continue; }
             foreach (int c in snap.Attachments) at[c] = true;
         }
     }

@@ -8,9 +8,11 @@ namespace Cratebeat.Tests.Tooling;
 public class HardestTests
 {
     [Theory]
-    // Two crates in an open room; a pivot's arm in the way of a crate; a linked duet in two rooms.
+    // Two crates in an open room; a pivot's arm in the way of a crate; the same with holes where the arm may not
+    // turn to; a linked duet in two rooms.
     [InlineData("board:\n------\n-*--*-\n--@---\n------")]
     [InlineData("attach: 3,1 2,1\nboard:\n------\n-.Pa$-\n--@---\n-$--.-\n------")]
+    [InlineData("attach: 3,1 2,1\nboard:\n-- ---\n-.Pa$-\n-- @--\n-$--.-\n------")]
     [InlineData("flags: duet\nboard:\n-----\n-@*--\n-----\n\n-----\n-@-*-\n-----")]
     public void Starts_need_the_moves_the_solver_proves_and_come_longest_first(string notation)
     {
