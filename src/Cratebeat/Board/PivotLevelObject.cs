@@ -138,6 +138,18 @@ public sealed class PivotLevelObject : LevelObject
         return false;
     }
 
+    /// <summary>Whether turning to <paramref name="destRotation"/> while <paramref name="other"/> turns to <paramref name="otherDestRotation"/> would bring two attachments onto one cell.</summary>
+    public bool TurnMeets(Quaternion destRotation, PivotLevelObject other, Quaternion otherDestRotation)
+    {
+        var origin = Transform.Position;
+        for (int i = 0; i < m_attachments.Length; i++)
+        {
+            var a = m_attachments[i];
+            if (a != null && other.TurnLandsOn(otherDestRotation, Vector2I.FromWorld(origin + Vector3.Transform(a.Transform.LocalPosition, destRotation)))) return true;
+        }
+        return false;
+    }
+
     /// <summary>Turns the pivot (and so its attachments in the world); with refresh the batched sprites follow.</summary>
     public void SetRotation(Quaternion rotation, bool refresh)
     {

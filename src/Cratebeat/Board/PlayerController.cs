@@ -342,43 +342,28 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         bool anyValidAfter = false;
         if (anyValid)
         {
-            // Stand every moving player where it will stand, so a pushed chord sees them there.
-            for (int i = 0; i < m_players.Count; i++)
+            // Where two players' moves meet, refusals are settled in rounds until a round refuses nothing: a refused
+            // player stays where it stood, and that may stop a move that counted on it leaving. Each check sees
+            // every player in the grid where it will stand.
+            bool duetLinked = levelController.LevelData.IsDuetLinked;
+            if (m_players.Count > 1)
             {
-                var c = m_players[i];
-                if (c.Move.IsValid) grid.SetObjectPosition(c.Player, c.Move.PlayerDestPos.x, c.Move.PlayerDestPos.y, false);
-            }
-            for (int i = 0; i < m_players.Count; i++)
-            {
-                var c = m_players[i];
-                var crate = c.Move.Crate;
-                // Every pushed crate, a lone one too, is held back by a player standing where it would arrive:
-                // a crate never ends up on a player's cell.
-                if (c.Move.IsValid && crate != null)
+                bool refusedAny;
+                do
                 {
-                    var chord = crate.ChordCrates;
-                    for (int k = 0; k < chord.Count; k++)
-                    {
-                        var cell = chord[k].Position + step;
-                        if (!grid.HasCollision(cell, LevelObjectData.Type.None, true, false, c.Player)) continue;
-                        if (!c.Player.MoveFailed) newFailure = true;
-                        c.Fail(true);
-                        break;
-                    }
+                    refusedAny = RefuseCratesMeetingPlayers(grid, duetLinked, ref newFailure);
+                    refusedAny |= RefuseTurnsThatMeet(duetLinked, ref newFailure);
+                    refusedAny |= RefuseCratesMeetingTurns(grid, duetLinked, ref newFailure);
+                    refusedAny |= RefuseStepsOntoPlayers(grid, duetLinked, ref newFailure);
+                } while (refusedAny);
+                for (int i = 0; i < m_players.Count; i++)
+                {
+                    var c = m_players[i];
+                    grid.SetObjectPosition(c.Player, c.Move.PlayerPrevPos.x, c.Move.PlayerPrevPos.y, false);
+                    c.MoveWasValid = false;
                 }
-                anyValidAfter |= c.Move.IsValid;
             }
-            newFailure |= CheckTurnsAgainstOtherPlayers(levelController.LevelData.IsDuetLinked);
-            newFailure |= CheckChordAgainstTurningPivot();
-            anyValidAfter = false;
             for (int i = 0; i < m_players.Count; i++) anyValidAfter |= m_players[i].Move.IsValid;
-            for (int i = 0; i < m_players.Count; i++)
-            {
-                var c = m_players[i];
-                if (!c.Move.IsValid && !c.MoveWasValid) continue;
-                grid.SetObjectPosition(c.Player, c.Move.PlayerPrevPos.x, c.Move.PlayerPrevPos.y, false);
-                c.MoveWasValid = false;
-            }
         }
 
         if (newFailure) MoveFailed(step);
@@ -396,86 +381,133 @@ public sealed partial class PlayerController : Singleton<PlayerController>
         }
     }
 
-    /// <summary>
-    /// One player pushes a crate or chord while the other turns a pivot: the crates must still have room once the
-    /// pivot's attachments stand where the turn leaves them. True when that refused the push as a new failure.
-    /// </summary>
-    private bool CheckChordAgainstTurningPivot()
+    /// <summary>Every player stands in the grid where it ends the move as things now stand: its destination while its move is valid.</summary>
+    private void PlacePlayers(RuntimeLevel grid)
     {
-        PlayerContainer? chordMover = null, pivotMover = null;
         for (int i = 0; i < m_players.Count; i++)
         {
             var c = m_players[i];
-            if (!c.Move.IsValid) continue;
-            if (c.Move.Crate != null) chordMover ??= c;
-            else if (c.Move.Crate == null && c.Move.DrumPivot != null) pivotMover ??= c;
+            var at = c.Move.IsValid ? c.Move.PlayerDestPos : c.Move.PlayerPrevPos;
+            grid.SetObjectPosition(c.Player, at.x, at.y, false);
         }
-        if (chordMover == null || pivotMover == null) return false;
-        var grid = LevelController.Instance?.RuntimeLevel;
-        if (grid == null) return false;
-        var pivot = pivotMover.Move.DrumPivot!;
-        pivot.UpdateAttachments(pivotMover.Move.DrumPivotDestOrientation, false);
-        bool newFailure = false;
-        var chord = chordMover.Move.Crate!.ChordCrates;
-        var step = chordMover.Move.Delta;
-        for (int k = 0; k < chord.Count; k++)
+    }
+
+    /// <summary>
+    /// Refuses the marked moves at once (each was valid, so the player stays where it stood); linked players then
+    /// both stay. True when anything was refused; a player refused for the first time this swipe is a new failure.
+    /// </summary>
+    private bool RefuseMarked(Span<bool> refuse, bool duetLinked, ref bool newFailure)
+    {
+        bool any = false;
+        for (int i = 0; i < refuse.Length; i++)
         {
-            if (!grid.HasCollision(chord[k].Position + step, LevelObjectData.Type.None, true, true, null)) continue;
-            chordMover.Move.Crate = null;
-            chordMover.MoveWasValid = true;
-            chordMover.Move.IsValid = false;
-            if (!chordMover.Player.MoveFailed) newFailure = true;
-            chordMover.Player.OnMoveFailed();
-            break;
+            if (!refuse[i]) continue;
+            Refuse(m_players[i], ref newFailure);
+            any = true;
         }
-        pivot.UpdateAttachments(pivotMover.Move.DrumPivotInitialOrientation, false);
-        return newFailure;
+        if (any && duetLinked)
+            for (int i = 0; i < m_players.Count; i++)
+                if (m_players[i].Move.IsValid) Refuse(m_players[i], ref newFailure);
+        return any;
+    }
+
+    private static void Refuse(PlayerContainer c, ref bool newFailure)
+    {
+        if (!c.Player.MoveFailed) newFailure = true;
+        c.Fail(true);
+    }
+
+    /// <summary>Every pushed crate, a lone one too, is held back by a player standing where it would arrive.</summary>
+    private bool RefuseCratesMeetingPlayers(RuntimeLevel grid, bool duetLinked, ref bool newFailure)
+    {
+        PlacePlayers(grid);
+        Span<bool> refuse = stackalloc bool[m_players.Count];
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            var crate = c.Move.Crate;
+            if (!c.Move.IsValid || crate == null) continue;
+            var chord = crate.ChordCrates;
+            for (int k = 0; k < chord.Count && !refuse[i]; k++)
+                refuse[i] = grid.HasCollision(chord[k].Position + c.Move.Delta, LevelObjectData.Type.None, true, false, c.Player);
+        }
+        return RefuseMarked(refuse, duetLinked, ref newFailure);
     }
 
     /// <summary>
     /// A pivot turned by one player may not swing an arm onto the cell where another player will stand (the mover
-    /// itself is carried on instead), and one pivot pushed both ways at once turns neither way: such turns are
-    /// refused and their players stay. Linked players then both stay. True when that was a new failure.
+    /// itself is carried on instead), one pivot pushed both ways at once turns neither way, and two pivots that
+    /// would swing arms onto one cell both stay.
     /// </summary>
-    private bool CheckTurnsAgainstOtherPlayers(bool duetLinked)
+    private bool RefuseTurnsThatMeet(bool duetLinked, ref bool newFailure)
     {
-        bool newFailure = false, refused = false;
-        // Decided on the moves as they stand before any of these refusals, so the order of players does not matter.
         Span<bool> refuse = stackalloc bool[m_players.Count];
         for (int i = 0; i < m_players.Count; i++)
         {
             var c = m_players[i];
             var pivot = c.Move.DrumPivot;
             if (!c.Move.IsValid || pivot == null) continue;
-            for (int j = 0; j < m_players.Count; j++)
+            for (int j = 0; j < m_players.Count && !refuse[i]; j++)
             {
                 var other = m_players[j];
                 if (j == i) continue;
                 bool samePivot = other.Move.IsValid && ReferenceEquals(other.Move.DrumPivot, pivot);
                 if (samePivot && other.Move.DrumPivotDestOrientation == c.Move.DrumPivotDestOrientation) continue;
                 var at = other.Move.IsValid ? other.Move.PlayerDestPos : other.Move.PlayerPrevPos;
-                if (samePivot || pivot.TurnLandsOn(c.Move.DrumPivotDestOrientation, at)) { refuse[i] = true; break; }
+                var otherPivot = other.Move.IsValid ? other.Move.DrumPivot : null;
+                refuse[i] = samePivot || pivot.TurnLandsOn(c.Move.DrumPivotDestOrientation, at)
+                            || (otherPivot != null && pivot.TurnMeets(c.Move.DrumPivotDestOrientation, otherPivot, other.Move.DrumPivotDestOrientation));
             }
         }
+        return RefuseMarked(refuse, duetLinked, ref newFailure);
+    }
+
+    /// <summary>
+    /// One player pushes a crate or chord while another turns a pivot: the crates must still have room once the
+    /// pivot's attachments stand where the turn leaves them.
+    /// </summary>
+    private bool RefuseCratesMeetingTurns(RuntimeLevel grid, bool duetLinked, ref bool newFailure)
+    {
+        Span<bool> refuse = stackalloc bool[m_players.Count];
         for (int i = 0; i < m_players.Count; i++)
         {
-            if (!refuse[i]) continue;
             var c = m_players[i];
-            if (!c.Player.MoveFailed) newFailure = true;
-            c.Fail(true);
-            refused = true;
-        }
-        if (refused && duetLinked)
-        {
-            for (int i = 0; i < m_players.Count; i++)
+            if (!c.Move.IsValid || c.Move.Crate == null) continue;
+            var chord = c.Move.Crate.ChordCrates;
+            var step = c.Move.Delta;
+            for (int j = 0; j < m_players.Count && !refuse[i]; j++)
             {
-                var c = m_players[i];
-                if (!c.Move.IsValid) continue;
-                if (!c.Player.MoveFailed) newFailure = true;
-                c.Fail(true);
+                var other = m_players[j];
+                var pivot = other.Move.DrumPivot;
+                if (j == i || !other.Move.IsValid || other.Move.Crate != null || pivot == null) continue;
+                pivot.UpdateAttachments(other.Move.DrumPivotDestOrientation, false);
+                for (int k = 0; k < chord.Count && !refuse[i]; k++)
+                    refuse[i] = grid.HasCollision(chord[k].Position + step, LevelObjectData.Type.None, true, true, null);
+                pivot.UpdateAttachments(other.Move.DrumPivotInitialOrientation, false);
             }
         }
-        return newFailure;
+        return RefuseMarked(refuse, duetLinked, ref newFailure);
+    }
+
+    /// <summary>
+    /// A player never ends a move on another player's cell: not where the other stays, nor where it arrives. Two
+    /// players bound for one cell both stay; a player following one that moves away goes with it.
+    /// </summary>
+    private bool RefuseStepsOntoPlayers(RuntimeLevel grid, bool duetLinked, ref bool newFailure)
+    {
+        Span<bool> refuse = stackalloc bool[m_players.Count];
+        for (int i = 0; i < m_players.Count; i++)
+        {
+            var c = m_players[i];
+            if (!c.Move.IsValid) continue;
+            for (int j = 0; j < m_players.Count && !refuse[i]; j++)
+            {
+                var other = m_players[j];
+                var at = other.Move.IsValid ? other.Move.PlayerDestPos : other.Move.PlayerPrevPos;
+                refuse[i] = j != i && at == c.Move.PlayerDestPos;
+            }
+        }
+        return RefuseMarked(refuse, duetLinked, ref newFailure);
     }
 
     /// <summary>One refusal episode: the can't-move sound and a jolt of the camera back from the wall.</summary>

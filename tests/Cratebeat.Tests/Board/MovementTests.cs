@@ -202,29 +202,40 @@ public sealed class MovementTests
     }
 
     /// <summary>
-    /// Two players who are not linked, in the moves where their pushes meet. Each row: the board (rows split by
-    /// '|'), the swipes, then where the players, crates and arms end and how many moves count. The same table
-    /// holds the solver's board model to the same rules.
+    /// Two players who are not linked, in the moves where their pushes and steps meet. Each row: the board (rows
+    /// split by '|'), the swipes, then where the players, crates and arms end, how many moves count and how many
+    /// refusals are heard. The same table holds the solver's board model to the same rules.
     /// </summary>
-    public static TheoryData<string, string, string, string, string, int> TwoPlayerCases() => new()
+    public static TheoryData<string, string, string, string, string, int, int> TwoPlayerCases() => new()
     {
-        // The right-hand player is stopped by the hole and the left one joins it; both then push the crate below:
-        // it moves one cell, not two (and not onto the hole beyond).
-        { "----|@@#-|-$--|----|-#.-", "RD", "1,2 1,2", "1,3", "", 2 },
+        // The right-hand player is stopped by the hole, and the left one may not step onto the cell where it stays:
+        // neither moves. Then both step down, side by side, and the right one pushes the crate below.
+        { "----|@@#-|-$--|----|-#.-", "RD", "0,2 1,2", "1,3", "", 1, 1 },
+        // A player following one that moves away, a crate pushed ahead of them, goes with it.
+        { "@@$-|----|-.--", "R", "1,0 2,0", "3,0", "", 1, 0 },
+        // The one in front pushes its crate towards a hole: refused, and the one behind stays too.
+        { "@@$#|----|-.--", "R", "0,0 1,0", "2,0", "", 0, 1 },
+        // A pivot turn would carry the left player on to the cell where the other stays (no ground beyond it): the
+        // turn is refused and nobody moves.
+        { "@a@#|aP--|----|$--.", "R", "0,0 2,0", "0,3", "1,0 0,1", 0, 1 },
+        // The other moves away in the same swipe: the turn carries the left player into the cell it left.
+        { "@a@-|aP--|----|$--.", "R", "2,0 3,0", "0,3", "1,0 2,1", 1, 0 },
         // The upper player would push the crate into (2,1), just where the lower one's pivot turn swings an arm:
         // the push is refused, the turn goes ahead.
-        { "-----|@$---|--Pa-|-@a--|---.-", "R", "0,1 2,3", "1,1", "2,1 3,2", 1 },
+        { "-----|@$---|--Pa-|-@a--|---.-", "R", "0,1 2,3", "1,1", "2,1 3,2", 1, 1 },
         // The same turn would swing the arm onto the cell the other player walks into: the turn is refused.
-        { "-----|-@---|--Pa-|-@a--|$--.-", "R", "2,1 1,3", "0,4", "2,3 3,2", 1 },
+        { "-----|-@---|--Pa-|-@a--|$--.-", "R", "2,1 1,3", "0,4", "2,3 3,2", 1, 1 },
         // Or onto the cell where the other player stays: refused, and nobody moves.
-        { "$----|-----|--P@#|-@a--|---.-", "R", "3,2 1,3", "0,0", "2,3", 0 },
+        { "$----|-----|--P@#|-@a--|---.-", "R", "3,2 1,3", "0,0", "2,3", 0, 1 },
         // One pivot pushed both ways at once turns neither way.
-        { "-----|-@a--|--P--|-@a--|$--.-", "R", "1,1 1,3", "0,4", "2,1 2,3", 0 },
+        { "-----|-@a--|--P--|-@a--|$--.-", "R", "1,1 1,3", "0,4", "2,1 2,3", 0, 1 },
+        // Two pivots turned at once would both swing an arm into (2,1): neither turns.
+        { "@a@a-|-P-P-|---a-|$---.", "R", "0,0 2,0", "0,3", "1,0 3,0 3,2", 0, 1 },
     };
 
     [Theory]
     [MemberData(nameof(TwoPlayerCases))]
-    public void Two_players_pushes_that_meet(string board, string moves, string players, string crates, string arms, int counted)
+    public void Two_players_pushes_that_meet(string board, string moves, string players, string crates, string arms, int counted, int refusals)
     {
         using var g = new GameplayFixture(Parse("name: t", board.Split('|')));
         g.Play(moves);
@@ -239,6 +250,7 @@ public sealed class MovementTests
                 if (o is PivotAttachmentLevelObject) attachments.Add(Vector2I.FromIndex(i));
         Assert.Equal(Cells(arms), attachments);
         Assert.Equal(counted, g.Level.NumMoves);
+        Assert.Equal(refusals, g.Players.Refusals);
     }
 
     [Fact]
@@ -266,11 +278,11 @@ public sealed class MovementTests
     }
 
     [Fact]
-    public void Players_may_share_a_cell_and_step_onto_targets()
+    public void A_player_follows_the_other_into_the_cell_it_leaves_and_steps_onto_targets()
     {
         using var g = new GameplayFixture(Parse("name: t", "@@.-"));
         g.Tap('R');
-        // The first steps onto the target; the second onto the cell the first has just left.
+        // The one in front steps onto the target; the one behind onto the cell it has just left.
         Assert.Equal(V(2, 0), g.PlayerCell(1));
         Assert.Equal(V(1, 0), g.PlayerCell(0));
         var onTarget = g.Players.GetPlayer(1);

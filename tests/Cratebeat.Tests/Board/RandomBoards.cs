@@ -9,8 +9,10 @@ namespace Cratebeat.Tests.Board;
 /// </summary>
 internal static class RandomBoards
 {
+    /// <param name="SideBySide">the second player stands right beside the first (or a duet's two with nothing between), so
+    /// they often walk in line and into each other</param>
     public sealed record Options(int Players = 1, bool Duet = false, bool Pivots = true, bool Extended = true, bool Chords = true,
-        int MaxCrates = 3, bool CratesBesidePivots = false);
+        int MaxCrates = 3, bool CratesBesidePivots = false, bool SideBySide = false);
 
     const int N = LevelSource.SIZE;
 
@@ -119,13 +121,30 @@ internal static class RandomBoards
         }
 
         // Players; a duet stands in one column with only ground between.
-        if (o.Duet)
+        if (o.Duet && o.SideBySide)
+        {
+            var (x, y) = AnyFree((x, y) => Free(x, y) && Free(x, y + 1));
+            if (x < 0) return null;
+            level.At(x, y).Piece = LevelSource.Piece.Player;
+            level.At(x, y + 1).Piece = LevelSource.Piece.Player;
+            level.DuetLinked = true;
+        }
+        else if (o.Duet)
         {
             var (x, y) = AnyFree((x, y) => Free(x, y) && Free(x, y + 2) && level.At(x, y + 1).Ground && level.At(x, y + 1).Piece == LevelSource.Piece.None);
             if (x < 0) return null;
             level.At(x, y).Piece = LevelSource.Piece.Player;
             level.At(x, y + 2).Piece = LevelSource.Piece.Player;
             level.DuetLinked = true;
+        }
+        else if (o.SideBySide && o.Players == 2)
+        {
+            bool across = random.NextDouble() < 0.5;
+            int dx = across ? 1 : 0, dy = across ? 0 : 1;
+            var (x, y) = AnyFree((x, y) => Free(x, y) && Free(x + dx, y + dy));
+            if (x < 0) return null;
+            level.At(x, y).Piece = LevelSource.Piece.Player;
+            level.At(x + dx, y + dy).Piece = LevelSource.Piece.Player;
         }
         else
         {

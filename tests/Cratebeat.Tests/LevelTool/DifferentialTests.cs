@@ -101,25 +101,37 @@ public class DifferentialTests
         int.TryParse(Environment.GetEnvironmentVariable("CRATEBEAT_DIFF_BOARDS"), out int n) && n > 0 ? n : 24;
 
     /// <summary>
-    /// What the shipped levels rarely show: two players who are not linked (meeting in one cell, pushing the same
-    /// crate, one pushing while the other turns a pivot), crates beside pivots, and linked duets. On small random
-    /// boards of each kind the model and the game must agree after every swipe, and no two pieces may ever share
-    /// a cell (players may share one with each other, never with a crate, a pivot or an arm).
+    /// The first board's number; CRATEBEAT_DIFF_FIRST_BOARD lets a long run go in slices, each in a test run of its
+    /// own, since every game a run starts stays in memory until the run ends.
+    /// </summary>
+    static int FirstRandomBoard =>
+        int.TryParse(Environment.GetEnvironmentVariable("CRATEBEAT_DIFF_FIRST_BOARD"), out int n) && n > 0 ? n : 0;
+
+    /// <summary>
+    /// What the shipped levels rarely show: two players who are not linked (walking in line, into each other and
+    /// into the cell the other leaves, pushing the same crate, one pushing while the other turns a pivot, carried
+    /// by a turn towards the other), crates beside pivots, and linked duets, apart and side by side. On small
+    /// random boards of each kind the model and the game must agree after every swipe, and no two pieces may
+    /// ever share a cell: not two players, nor a player and a crate, pivot or arm.
     /// </summary>
     [Theory]
     [InlineData("two players")]
+    [InlineData("two players side by side")]
     [InlineData("two players, crates beside pivots")]
     [InlineData("duet")]
+    [InlineData("duet side by side")]
     public void The_solver_model_and_the_game_agree_on_random_boards(string kind)
     {
         var options = kind switch
         {
             "two players" => new RandomBoards.Options(Players: 2),
+            "two players side by side" => new RandomBoards.Options(Players: 2, SideBySide: true, MaxCrates: 4),
             "two players, crates beside pivots" => new RandomBoards.Options(Players: 2, CratesBesidePivots: true),
+            "duet side by side" => new RandomBoards.Options(Duet: true, SideBySide: true),
             _ => new RandomBoards.Options(Duet: true),
         };
         int seedBase = kind.Length * 10_000;
-        for (int b = 0; b < RandomBoardCount; b++)
+        for (int b = FirstRandomBoard; b < FirstRandomBoard + RandomBoardCount; b++)
         {
             int seed = seedBase + b;
             var level = RandomBoards.Make(seed, options);
@@ -141,14 +153,14 @@ public class DifferentialTests
                 Assert.True(expected.SameAs(actual), $"{kind}, seed {seed} after {played}:\n model {expected}\n game  {actual}\n{board}");
                 Assert.Equal(outcome == MoveOutcome.Refused ? movesBefore : movesBefore + 1, game.Level.NumMoves);
                 Assert.Equal(outcome == MoveOutcome.Completed, game.Level.GameIsOver);
-                string? overlap = Overlap(game);
+                string? overlap = Overlap(game) ?? Overlap(expected);
                 Assert.True(overlap == null, $"{kind}, seed {seed} after {played}: {overlap}\n{board}");
                 if (outcome == MoveOutcome.Completed) break;
             }
         }
     }
 
-    /// <summary>A cell holding two solid pieces, or a player on a crate, pivot or arm; null when there is none.</summary>
+    /// <summary>A cell holding two pieces (players counted), or a player on a crate, pivot or arm; null when there is none.</summary>
     static string? Overlap(GameplayFixture g)
     {
         for (int i = 0; i < LevelSource.CELLS; i++)
@@ -160,8 +172,18 @@ public class DifferentialTests
                 else if (o is PlayerLevelObject) players++;
             }
             if (solid > 1) return $"{solid} pieces share cell ({i % LevelSource.SIZE}, {i / LevelSource.SIZE})";
+            if (players > 1) return $"{players} players share cell ({i % LevelSource.SIZE}, {i / LevelSource.SIZE})";
             if (solid == 1 && players > 0) return $"a player stands on a piece at ({i % LevelSource.SIZE}, {i / LevelSource.SIZE})";
         }
+        return null;
+    }
+
+    /// <summary>The same check on the model's board (its pivots stay put, so crates, arms and players are what can meet).</summary>
+    static string? Overlap(BoardSnapshot s)
+    {
+        var seen = new HashSet<int>();
+        foreach (int c in s.Players.Concat(s.Crates).Concat(s.Attachments))
+            if (!seen.Add(c)) return $"the model puts two pieces on cell ({c % LevelSource.SIZE}, {c / LevelSource.SIZE})";
         return null;
     }
 }

@@ -42,8 +42,9 @@ public class RulesTests
     /// <summary>The board model follows the game where two unlinked players' pushes meet (the game's own table).</summary>
     [Theory]
     [MemberData(nameof(Cratebeat.Tests.Board.MovementTests.TwoPlayerCases), MemberType = typeof(Cratebeat.Tests.Board.MovementTests))]
-    public void Two_players_pushes_that_meet(string board, string moves, string players, string crates, string arms, int counted)
+    public void Two_players_pushes_that_meet(string board, string moves, string players, string crates, string arms, int counted, int refusals)
     {
+        _ = refusals; // heard in the game only
         var model = new BoardModel(Board("", board.Split('|')));
         int moved = 0;
         foreach (var d in Directions.ParseSolution(moves)) if (model.Move(d) != MoveOutcome.Refused) moved++;

@@ -406,80 +406,122 @@ public sealed class BoardModel : IBoardModel
 
         if (!anyValid) return MoveOutcome.Refused;
 
-        // Players stand where they will stand while chords check their way.
-        for (int i = 0; i < players; i++)
-            m_placed[i] = m_moves[i].Valid ? Cell(m_moves[i].DestX, m_moves[i].DestY) : m_playerPos[i];
-        int chordMover = -1, pivotMover = -1;
-        bool anyValidAfter = false;
-        for (int i = 0; i < players; i++)
+        // Where two players' moves meet, refusals are settled in rounds until a round refuses nothing: a refused
+        // player stays where it stood, and that may stop a move that counted on it leaving. A lone player has
+        // checked everything already.
+        if (players > 1)
         {
-            ref var m = ref m_moves[i];
-            // Every pushed crate, a lone one too, is held back by a player standing where it would arrive, as in
-            // the game: a crate never ends up on a player's cell.
-            if (m.Valid && m.Group >= 0)
+            bool refusedAny;
+            do
             {
-                if (GroupBlocked(m.Group, sx, sy, i)) { Fail(ref m, true); chordMover = -1; }
-                else chordMover = i;
-            }
-            else if (m.Pivot >= 0) pivotMover = i;
-            anyValidAfter |= m.Valid;
+                refusedAny = RefuseCratesMeetingPlayers();
+                refusedAny |= RefuseTurnsThatMeet();
+                refusedAny |= RefuseCratesMeetingTurns();
+                refusedAny |= RefuseStepsOntoPlayers();
+            } while (refusedAny);
+            for (int i = 0; i < players; i++) m_placed[i] = -1;
         }
-        // A pivot turn may not swing an arm onto the cell where another player will stand, and a pivot pushed both
-        // ways at once turns neither way; linked players then both stay. Decided before any of these refusals.
-        bool turnRefused = false;
-        Span<bool> refuse = stackalloc bool[players];
-        for (int i = 0; i < players; i++)
+
+        bool anyValidAfter = false;
+        for (int i = 0; i < players; i++) anyValidAfter |= m_moves[i].Valid;
+        if (!anyValidAfter) return MoveOutcome.Refused;
+        return Perform();
+    }
+
+    /// <summary>Each player's cell at the end of the move as it now stands: its destination if its move is still valid.</summary>
+    void PlacePlayers()
+    {
+        for (int i = 0; i < m_playerPos.Length; i++)
+            m_placed[i] = m_moves[i].Valid ? Cell(m_moves[i].DestX, m_moves[i].DestY) : m_playerPos[i];
+    }
+
+    /// <summary>
+    /// Refuses the marked moves at once (each was valid, so the player goes back to where it stood); linked players
+    /// then both stay. True when anything was refused.
+    /// </summary>
+    bool RefuseMarked(Span<bool> refuse)
+    {
+        bool any = false;
+        for (int i = 0; i < refuse.Length; i++)
+            if (refuse[i]) { Fail(ref m_moves[i], true); any = true; }
+        if (any && m_duetLinked)
+            for (int i = 0; i < m_moves.Length; i++)
+                if (m_moves[i].Valid) Fail(ref m_moves[i], true);
+        return any;
+    }
+
+    /// <summary>Every pushed crate, a lone one too, is held back by a player standing where it would arrive.</summary>
+    bool RefuseCratesMeetingPlayers()
+    {
+        PlacePlayers();
+        Span<bool> refuse = stackalloc bool[m_moves.Length];
+        for (int i = 0; i < m_moves.Length; i++)
+            refuse[i] = m_moves[i].Valid && m_moves[i].Group >= 0 && GroupBlocked(m_moves[i].Group, m_moves[i].DeltaX, m_moves[i].DeltaY, i);
+        return RefuseMarked(refuse);
+    }
+
+    /// <summary>
+    /// A pivot turn may not swing an arm onto the cell where another player will stand (the mover itself is
+    /// carried on instead), a pivot pushed both ways at once turns neither way, and two pivots that would swing
+    /// arms onto one cell both stay.
+    /// </summary>
+    bool RefuseTurnsThatMeet()
+    {
+        PlacePlayers();
+        Span<bool> refuse = stackalloc bool[m_moves.Length];
+        for (int i = 0; i < m_moves.Length; i++)
         {
             ref var m = ref m_moves[i];
             if (!m.Valid || m.Pivot < 0) continue;
-            for (int j = 0; j < players; j++)
+            for (int j = 0; j < m_moves.Length && !refuse[i]; j++)
             {
                 if (j == i) continue;
                 bool samePivot = m_moves[j].Valid && m_moves[j].Pivot == m.Pivot;
                 if (samePivot && m_moves[j].PivotDestRot == m.PivotDestRot) continue;
-                int at = m_moves[j].Valid ? Cell(m_moves[j].DestX, m_moves[j].DestY) : m_playerPos[j];
-                if (samePivot || TurnLandsOn(m.Pivot, m.PivotDestRot, at)) { refuse[i] = true; break; }
+                bool otherTurns = m_moves[j].Valid && m_moves[j].Pivot >= 0;
+                refuse[i] = samePivot || TurnLandsOn(m.Pivot, m.PivotDestRot, m_placed[j])
+                            || (otherTurns && TurnsMeet(m.Pivot, m.PivotDestRot, m_moves[j].Pivot, m_moves[j].PivotDestRot));
             }
         }
-        for (int i = 0; i < players; i++)
-        {
-            if (!refuse[i]) continue;
-            Fail(ref m_moves[i], true);
-            if (pivotMover == i) pivotMover = -1;
-            turnRefused = true;
-        }
-        if (turnRefused && m_duetLinked)
-            for (int i = 0; i < players; i++)
-                if (m_moves[i].Valid) Fail(ref m_moves[i], true);
-        if (turnRefused)
-        {
-            anyValidAfter = false;
-            chordMover = -1;
-            for (int i = 0; i < players; i++)
-            {
-                anyValidAfter |= m_moves[i].Valid;
-                if (m_moves[i].Valid && m_moves[i].Group >= 0) chordMover = i;
-            }
-        }
-        for (int i = 0; i < players; i++) m_placed[i] = -1;
+        return RefuseMarked(refuse);
+    }
 
-        if (chordMover >= 0 && pivotMover >= 0)
+    /// <summary>A crate or chord may not move into the cells another player's pivot turn is about to fill.</summary>
+    bool RefuseCratesMeetingTurns()
+    {
+        Span<bool> refuse = stackalloc bool[m_moves.Length];
+        for (int i = 0; i < m_moves.Length; i++)
         {
-            // A crate or chord may not move into the cells the other player's pivot turn is about to fill.
-            int p = m_moves[pivotMover].Pivot, was = m_rot[p];
-            m_rot[p] = m_moves[pivotMover].PivotDestRot;
-            RebuildAttachments();
-            if (GroupBlocked(m_moves[chordMover].Group, sx, sy, -1))
+            if (!m_moves[i].Valid || m_moves[i].Group < 0) continue;
+            for (int j = 0; j < m_moves.Length && !refuse[i]; j++)
             {
-                ref var cm = ref m_moves[chordMover];
-                cm.Group = -1; cm.WasValid = true; cm.Valid = false;
+                if (j == i || !m_moves[j].Valid || m_moves[j].Group >= 0 || m_moves[j].Pivot < 0) continue;
+                int p = m_moves[j].Pivot, was = m_rot[p];
+                m_rot[p] = m_moves[j].PivotDestRot;
+                RebuildAttachments();
+                refuse[i] = GroupBlocked(m_moves[i].Group, m_moves[i].DeltaX, m_moves[i].DeltaY, -1);
+                m_rot[p] = was;
+                RebuildAttachments();
             }
-            m_rot[p] = was;
-            RebuildAttachments();
         }
+        return RefuseMarked(refuse);
+    }
 
-        if (!anyValidAfter) return MoveOutcome.Refused;
-        return Perform();
+    /// <summary>
+    /// A player never ends a move on another player's cell: not where the other stays, nor where it arrives. Two
+    /// players bound for one cell both stay; a player following one that moves away goes with it.
+    /// </summary>
+    bool RefuseStepsOntoPlayers()
+    {
+        PlacePlayers();
+        Span<bool> refuse = stackalloc bool[m_moves.Length];
+        for (int i = 0; i < m_moves.Length; i++)
+        {
+            if (!m_moves[i].Valid) continue;
+            for (int j = 0; j < m_moves.Length && !refuse[i]; j++)
+                refuse[i] = j != i && m_placed[j] == m_placed[i];
+        }
+        return RefuseMarked(refuse);
     }
 
     /// <summary>Whether turning pivot <paramref name="p"/> to <paramref name="rot"/> brings one of its attachments onto <paramref name="cell"/>.</summary>
@@ -490,7 +532,15 @@ public sealed class BoardModel : IBoardModel
         return false;
     }
 
-    /// <summary>Whether some member of a crate group cannot move one step; with a player index, the other players block too.</summary>
+    /// <summary>Whether pivots <paramref name="p"/> and <paramref name="q"/>, turned to <paramref name="rot"/> and <paramref name="qRot"/>, would bring two attachments onto one cell.</summary>
+    bool TurnsMeet(int p, int rot, int q, int qRot)
+    {
+        foreach (int a in m_pivotAttachments[p])
+            if (TurnLandsOn(q, qRot, AttachmentCell(a, rot))) return true;
+        return false;
+    }
+
+    /// <summary>Whether some member of a crate group cannot move by the step; with a player index, the other players block too.</summary>
     bool GroupBlocked(int g, int sx, int sy, int pusher)
     {
         int ax = m_groupAnchor[g] % N, ay = m_groupAnchor[g] / N;
