@@ -1,10 +1,12 @@
 using Cratebeat.Engine;
+using Cratebeat.UI;
 
 namespace Cratebeat.Board;
 
 /// <summary>
 /// Drives a hint activator from the stuck-board test instead of a cell: the hint shows when the board can no
-/// longer be solved and hides once it can again (after a rewind or a restart).
+/// longer be solved and hides once it can again (after a rewind or a restart). While it shows, the HUD's own
+/// stuck line stays away, so the board is not called stuck twice.
 /// </summary>
 public sealed class StuckHint : Component
 {
@@ -33,5 +35,11 @@ public sealed class StuckHint : Component
             for (int i = 0; i < m_others.Length; i++)
                 if (m_others[i] != null && m_others[i].m_objectToActivate is { ActiveSelf: true }) m_others[i].SetActive(false);
         m_activator.SetActive(stuck);
+        if (HudManager.Instance is { } hud) hud.StuckLineAllowed = !stuck;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (m_shown && HudManager.Instance is { } hud) hud.StuckLineAllowed = true;
     }
 }

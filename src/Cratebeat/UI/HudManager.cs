@@ -71,6 +71,11 @@ public sealed class HudManager : Singleton<HudManager>
     public string CountdownText => m_countdown?.Value ?? string.Empty;
     public bool ContinueShown => m_continue != null && m_continue.SceneObject.ActiveSelf && m_continue.Alpha > 0f;
     public bool StuckHintShown => m_stuck;
+    /// <summary>
+    /// False while another hint already says the board is stuck (the first steps' own, naming the keys), so the
+    /// line above the buttons does not repeat it.
+    /// </summary>
+    public bool StuckLineAllowed { get; set; } = true;
 
     protected internal override void OnCreated()
     {
@@ -388,7 +393,7 @@ public sealed class HudManager : Singleton<HudManager>
 
         if (m_stuckHint != null)
         {
-            float target = m_stuck && level is { GameIsOver: false } ? 1f : 0f;
+            float target = m_stuck && StuckLineAllowed && level is { GameIsOver: false } ? 1f : 0f;
             m_stuckHint.Alpha += (target - m_stuckHint.Alpha) * MathF.Min(1f, dt * 6f);
         }
     }

@@ -6,6 +6,7 @@ using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;
 using Cratebeat.Tests.Board;
+using Cratebeat.UI;
 using Xunit;
 
 namespace Cratebeat.Tests.Content;
@@ -89,10 +90,15 @@ public sealed class OnboardingHintTests
         Assert.True(stuck.ActiveSelf);
         Assert.False(corner.ActiveSelf); // one hint at a time, the urgent one
         Assert.Equal("Hint/Stuck", stuck.GetComponentInChildren<LocalisedLabel>()!.Term);
+        // The HUD knows the board is stuck, but its own line would only say it twice.
+        var hud = HudManager.Instance!;
+        Assert.True(hud.StuckHintShown);
+        Assert.True(hud.m_stuckHint!.Alpha < 0.01f, $"the HUD's stuck line shows too ({hud.m_stuckHint.Alpha})");
         RewindOne(g);
         Settle(g);
         Assert.False(g.Level.InFailState);
         Assert.False(stuck.ActiveSelf);
+        Assert.True(hud.StuckLineAllowed);
     }
 
     [Theory]
