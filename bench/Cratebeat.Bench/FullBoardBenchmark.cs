@@ -47,7 +47,7 @@ public class FullBoardBenchmark
         string file = Path.Combine(m_dir, "FullBoard.json");
         File.WriteAllText(file, LevelFile.Write(FullBoard()));
         Log.AddSink((channel, line) => { if (channel != Log.Channel.Info) m_warnings++; });
-        if (!HostOptions.TryParse(new[] { "--headless", "--level-file", file, "--data-dir", m_dir }, out var options, out string error))
+        if (!Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--level-file", file, "--data-dir", m_dir }, out var options, out string error))
             throw new InvalidOperationException(error);
         Preferences.OpenFolder(m_dir);
         var host = new GameHost(options);

@@ -38,7 +38,7 @@ public class MoveFrameBenchmark
         level.GetLevelObjects(11, 0)!.Add(new TargetLevelObjectData()); // no crate ever gets here
         string file = Path.Combine(m_dir, "Bench.json");
         File.WriteAllText(file, LevelFile.Write(level));
-        HostOptions.TryParse(new[] { "--headless", "--level-file", file }, out var options, out _);
+        Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--level-file", file }, out var options, out _);
         var host = new GameHost(options);
         m_runtime = host.Runtime;
         m_input = new ScriptedInputSource();

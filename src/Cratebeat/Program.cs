@@ -6,14 +6,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!HostOptions.TryParse(args, out var options, out string error))
+        if (!Core.GameOptions.TryParse(args, out var options, out string error))
         {
             Console.Error.WriteLine(error);
             return GameHost.EXIT_USAGE;
         }
         if (options.Help)
         {
-            Console.Out.WriteLine(HostOptions.USAGE);
+            Console.Out.WriteLine(Core.GameOptions.FullUsage);
             return GameHost.EXIT_OK;
         }
         var host = new GameHost(options, Content.ContentRegistry.RegisterAll);

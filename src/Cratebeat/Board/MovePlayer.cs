@@ -21,7 +21,7 @@ public sealed class MovePlayer : IHostModule
     /// <summary>Frames a run waits for the level to take its next move: far past any intro, countdown or rewind.</summary>
     public const int MAX_FRAMES_WAITING = 60 * 60;
     /// <summary>Room for the longest move list the command line takes, spaced out with line breaks.</summary>
-    public const long MAX_SOLUTION_BYTES = HostOptions.MAX_MOVES * 2L;
+    public const long MAX_SOLUTION_BYTES = GameOptions.MAX_MOVES * 2L;
 
     private enum Phase { WaitingForPlay, Pressing, WaitingForMoveEnd, Settling, Done }
 
@@ -57,15 +57,16 @@ public sealed class MovePlayer : IHostModule
     /// </summary>
     public static MovePlayer? FromOptions(HostOptions options)
     {
-        if (options.Play == null) return options.Level != null || options.LevelFile != null ? new MovePlayer(null, false) : null;
-        string? moves = options.Play;
-        if (options.PlaysSolution)
+        var game = GameOptions.Of(options);
+        if (game.Play == null) return game.NamesLevel ? new MovePlayer(null, false) : null;
+        string? moves = game.Play;
+        if (game.PlaysSolution)
         {
             string? path = SolutionPathFor(options);
             moves = path == null ? null : ReadSolution(path);
             if (path == null) Log.Error("--play solution needs --level or --level-file to know which solution to play");
         }
-        string? forLevel = options.Level ?? (options.LevelFile != null ? Path.GetFileNameWithoutExtension(options.LevelFile) : null);
+        string? forLevel = game.Level ?? (game.LevelFile != null ? Path.GetFileNameWithoutExtension(game.LevelFile) : null);
         // With --frames the frame count decides when the run ends; without it a headless run ends after the moves.
         // An unreadable solution plays no moves, but the run still ends, and fails, as an incomplete one does.
         return new MovePlayer(moves ?? "", options.Headless && options.Frames == null, forLevel);
@@ -74,8 +75,9 @@ public sealed class MovePlayer : IHostModule
     /// <summary>Where a level's stored solution lives: beside the level file.</summary>
     public static string? SolutionPathFor(HostOptions options)
     {
-        if (options.LevelFile != null) return Path.ChangeExtension(options.LevelFile, SOLUTION_EXTENSION);
-        if (options.Level != null) return Resources.FilePath(LevelFile.FOLDER + "/" + options.Level + SOLUTION_EXTENSION);
+        var game = GameOptions.Of(options);
+        if (game.LevelFile != null) return Path.ChangeExtension(game.LevelFile, SOLUTION_EXTENSION);
+        if (game.Level != null) return Resources.FilePath(LevelFile.FOLDER + "/" + game.Level + SOLUTION_EXTENSION);
         return null;
     }
 

@@ -25,7 +25,7 @@ public sealed class KeyScriptPlayer : IHostModule
     /// <summary>The module for a run's options, or null without --keys.</summary>
     public static KeyScriptPlayer? FromOptions(HostOptions options)
         => options.KeyScript == null ? null
-            : new KeyScriptPlayer(options.KeyScript, options.Headless && options.Frames == null && options.Play == null);
+            : new KeyScriptPlayer(options.KeyScript, options.Headless && options.Frames == null && GameOptions.Of(options).Play == null);
 
     /// <summary>True once every item has been played out.</summary>
     public bool IsDone => m_polls >= m_script.TotalFrames;

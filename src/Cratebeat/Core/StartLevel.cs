@@ -14,13 +14,14 @@ public static class StartLevel
     public static LevelData? FromOptions(HostOptions? options)
     {
         if (options == null) return null;
+        var game = GameOptions.Of(options);
         LevelData? level = null;
         // The name was checked by the parser (no separators, no ".."), so it stays inside the levels folder.
-        if (options.Level != null) level = Resources.Load<LevelData>(string.Format(GameStateManager.LEVEL_PATH, options.Level));
-        else if (options.LevelFile != null) level = LevelFile.LoadFile(options.LevelFile);
+        if (game.Level != null) level = Resources.Load<LevelData>(string.Format(GameStateManager.LEVEL_PATH, game.Level));
+        else if (game.LevelFile != null) level = LevelFile.LoadFile(game.LevelFile);
         if (level?.PlayFault() is { } fault)
         {
-            Logger.Error("Level '{0}' cannot be played: {1}", options.Level ?? options.LevelFile, fault);
+            Logger.Error("Level '{0}' cannot be played: {1}", game.Level ?? game.LevelFile, fault);
             return null;
         }
         return level;
@@ -33,10 +34,11 @@ public static class StartLevel
     /// </summary>
     public static void Configure(Boot boot, HostOptions? options, GameHost? host = null)
     {
-        if (options?.EditFile != null)
+        var game = GameOptions.Of(options);
+        if (game.EditFile != null)
         {
             // The editor is a screen of the menus: start there, with the file waiting for it.
-            Editor.LevelEditorMenuScreen.PendingEditPath = options.EditFile;
+            Editor.LevelEditorMenuScreen.PendingEditPath = game.EditFile;
             boot.m_initialGameState = GameStateManager.GameState.LevelSelect;
             return;
         }
@@ -44,7 +46,7 @@ public static class StartLevel
         if (level == null)
         {
             // Whoever named a level meant that one, in a window as much as headless.
-            if (options != null && (options.Level != null || options.LevelFile != null))
+            if (game.NamesLevel)
                 host?.RequestQuit(GameHost.EXIT_USAGE);
             return;
         }

@@ -35,7 +35,7 @@ internal sealed class GameplayFixture : IDisposable
         Directory.CreateDirectory(m_dir);
         string file = Path.Combine(m_dir, "Fixture.json");
         File.WriteAllText(file, LevelFile.Write(level));
-        if (!HostOptions.TryParse(new[] { "--headless", "--level-file", file }, out var options, out string error))
+        if (!Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--level-file", file }, out var options, out string error))
             throw new InvalidOperationException(error);
         // The host is made, not run: start-up reads its options, and the frames are stepped here.
         Host = new GameHost(options);

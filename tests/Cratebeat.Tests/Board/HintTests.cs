@@ -54,7 +54,7 @@ public sealed class HintTests : IDisposable
     private (string Summary, Watch Watch) Run(string moves)
     {
         var args = new[] { "--headless", "--data-dir", m_dir, "--level-file", Level(), "--play", moves, "--frames", "900" };
-        Assert.True(HostOptions.TryParse(args, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(args, out var options, out string error), error);
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         // The interface module brings the translations the message is written in.
         host.AddModule(new global::Cratebeat.Engine.UI.UIModule());

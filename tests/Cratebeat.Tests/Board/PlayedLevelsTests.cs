@@ -78,7 +78,7 @@ public sealed class PlayedLevelsTests : IDisposable
         all.AddRange(args);
         // A --play run ends by itself after its moves; anything else gets a frame cap.
         if (!all.Contains("--frames") && !all.Contains("--play")) all.AddRange(new[] { "--frames", "20000" });
-        Assert.True(HostOptions.TryParse(all, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(all, out var options, out string error), error);
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         // Sound and the move player only: drawing and the interface are not needed headless and keep global state.
         host.AddModule(new global::Cratebeat.Engine.Audio.AudioModule());
@@ -167,7 +167,7 @@ public sealed class PlayedLevelsTests : IDisposable
     {
         // A start-up scene with nothing in it: no level ever takes the moves. Headless without --frames, the run
         // would only end after its moves.
-        Assert.True(HostOptions.TryParse(new[] { "--headless", "--data-dir", m_dir, "--play", "RRR" }, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--data-dir", m_dir, "--play", "RRR" }, out var options, out string error), error);
         var host = new GameHost(options, rt => rt.Scenes.Register("Startup", _ => { }));
         host.AddModule(MovePlayer.FromOptions(options)!);
         Assert.Equal(GameHost.EXIT_FAILED, host.Run());

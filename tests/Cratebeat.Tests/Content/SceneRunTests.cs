@@ -83,7 +83,7 @@ public sealed class SceneRunTests : IDisposable
     {
         var args = new List<string> { "--headless", "--data-dir", Path.Combine(m_dir, "data") };
         args.AddRange(options.Replace("{dir}", m_dir).Split(' '));
-        Assert.True(HostOptions.TryParse(args, out var parsed, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(args, out var parsed, out string error), error);
         var host = new GameHost(parsed, Cratebeat.Content.ContentRegistry.RegisterAll);
         foreach (var module in Cratebeat.Program.CreateModules(parsed)) host.AddModule(module);
         var frame = new LastFrame();

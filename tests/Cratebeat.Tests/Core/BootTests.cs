@@ -161,7 +161,7 @@ public sealed class BootTests : IDisposable
             Resources.RegisterLoader(Cratebeat.Level.LevelFile.FOLDER, Cratebeat.Level.LevelFile.LoadFromContent);
             Resources.ClearCache();
             // No --headless: the options of a run in a window, whose start-up is configured here without one.
-            Assert.True(Cratebeat.Engine.Host.HostOptions.TryParse(new[] { option, value }, out var options, out string parseError), parseError);
+            Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { option, value }, out var options, out string parseError), parseError);
             var host = new Cratebeat.Engine.Host.GameHost(options);
             var boot = m_h.AddBoot(mobile: false);
             StartLevel.Configure(boot, options, host);
@@ -202,7 +202,7 @@ public sealed class HeadlessStartTests : IDisposable
     [Fact]
     public void Thirty_headless_frames_write_the_start_up_lines_in_order_and_finish_start_up()
     {
-        Assert.True(Cratebeat.Engine.Host.HostOptions.TryParse(new[] { "--headless", "--frames", "30" }, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--frames", "30" }, out var options, out string error), error);
         var host = new Cratebeat.Engine.Host.GameHost(options, Cratebeat.Content.ContentRegistry.RegisterAll);
         Assert.Equal(0, host.Run());
         var startUp = m_lines.Where(l => l.StartsWith("[INFO] ", StringComparison.Ordinal)).Take(5).ToList();
@@ -221,7 +221,7 @@ public sealed class HeadlessStartTests : IDisposable
     public void A_scripted_run_asking_for_a_level_that_cannot_load_ends_with_the_usage_code(string option, string value, string error)
     {
         // Replaying moves on some other level would report a result for the wrong level.
-        Assert.True(Cratebeat.Engine.Host.HostOptions.TryParse(new[] { "--headless", option, value, "--play", "RRR", "--frames", "600" }, out var options, out string parseError), parseError);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", option, value, "--play", "RRR", "--frames", "600" }, out var options, out string parseError), parseError);
         var host = new Cratebeat.Engine.Host.GameHost(options, Cratebeat.Content.ContentRegistry.RegisterAll);
         Assert.Equal(Cratebeat.Engine.Host.GameHost.EXIT_USAGE, host.Run());
         Assert.True(host.FrameCount < 10, $"ran {host.FrameCount} frames");

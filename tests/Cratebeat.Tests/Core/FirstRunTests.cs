@@ -24,7 +24,7 @@ public sealed class FirstRunTests : IDisposable
     public FirstRunTests()
     {
         Preferences.Open(null);
-        Assert.True(HostOptions.TryParse(new[] { "--headless" }, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { "--headless" }, out var options, out string error), error);
         var host = new GameHost(options); // made, not run: the frames are stepped here
         // The screen is the whole process's; a run sets it to its own size, and so must a run stepped here,
         // or the taps below land wherever the last test left the layout.

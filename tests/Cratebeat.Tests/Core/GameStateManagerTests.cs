@@ -258,7 +258,7 @@ public sealed class GameStateManagerTests : IDisposable
             File.WriteAllText(good, LevelFile.Write(mine));
             HostOptions Parse(params string[] args)
             {
-                Assert.True(HostOptions.TryParse(args, out var o, out string error), error);
+                Assert.True(Cratebeat.Core.GameOptions.TryParse(args, out var o, out string error), error);
                 return o;
             }
             Assert.Equal("Mine", StartLevel.FromOptions(Parse("--level-file", good))!.AssetName);

@@ -67,7 +67,7 @@ public sealed class EditorRunTests : IDisposable
         var all = new List<string> { "--headless", "--data-dir", m_dir };
         all.AddRange(args);
         if (!all.Contains("--frames") && !all.Contains("--play")) all.AddRange(new[] { "--frames", "5000" });
-        Assert.True(HostOptions.TryParse(all, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(all, out var options, out string error), error);
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         host.AddModule(new global::Cratebeat.Engine.Audio.AudioModule());
         if (extra != null) host.AddModule(extra);

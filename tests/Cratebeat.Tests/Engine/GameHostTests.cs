@@ -28,7 +28,7 @@ public sealed class GameHostTests : IDisposable
     {
         var args = new List<string> { "--headless", "--data-dir", m_dir };
         args.AddRange(extra);
-        Assert.True(HostOptions.TryParse(args, out var o, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(args, out var o, out string error), error);
         return o;
     }
 

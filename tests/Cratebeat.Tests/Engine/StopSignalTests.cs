@@ -93,7 +93,7 @@ public sealed class StopSignalTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         // Replaying the first onboarding level's solution completes it; the run would go on for minutes.
-        Assert.True(HostOptions.TryParse(new[] { "--headless", "--data-dir", m_dir, "--level", "Onboard1", "--play", "solution", "--frames", "100000" },
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--data-dir", m_dir, "--level", "Onboard1", "--play", "solution", "--frames", "100000" },
             out var options, out string error), error);
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         host.AddModule(new global::Cratebeat.Engine.Audio.AudioModule());

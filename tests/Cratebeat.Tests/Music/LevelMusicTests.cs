@@ -36,7 +36,7 @@ public sealed class LevelMusicTests : IDisposable
     public void Every_board_note_of_a_recorded_level_starts_within_one_sample_of_the_middle_of_its_step_and_sounds()
     {
         string wav = Path.Combine(m_dir, "out.wav");
-        Assert.True(HostOptions.TryParse(new[] { "--headless", "--level", "Overture01", "--frames", "900",
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--level", "Overture01", "--frames", "900",
             "--record-audio", wav, "--data-dir", Path.Combine(m_dir, "data") }, out var options, out string error), error);
         var host = new GameHost(options, global::Cratebeat.Content.ContentRegistry.RegisterAll);
         // Sound only: the drawing and interface modules set process-wide state other tests do not expect.

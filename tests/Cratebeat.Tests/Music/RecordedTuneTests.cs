@@ -40,7 +40,7 @@ public sealed class RecordedTuneTests : IDisposable
         string wav = Path.Combine(m_dir, "out.wav");
         var args = new List<string> { "--headless", "--level", level, "--frames", "900", "--record-audio", wav, "--data-dir", m_dir };
         if (solve) args.AddRange(new[] { "--play", "solution" });
-        Assert.True(HostOptions.TryParse(args, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(args, out var options, out string error), error);
         var host = new GameHost(options, Cratebeat.Content.ContentRegistry.RegisterAll);
         // Only what the music needs: the interface module would leave its fonts and language installed for later tests.
         host.AddModule(new AudioModule());

@@ -86,7 +86,7 @@ public class SampleSetTests
         // A name no other test uses, so its clips are certainly not rendered yet.
         var probe = SynthVoicing.Felt with { Name = "HeadlessProbe" };
         string dir = Path.Combine(Path.GetTempPath(), "cratebeat-voicing-" + Guid.NewGuid().ToString("N"));
-        Assert.True(Cratebeat.Engine.Host.HostOptions.TryParse(new[] { "--headless", "--frames", "2", "--data-dir", dir }, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--frames", "2", "--data-dir", dir }, out var options, out string error), error);
         bool switched = false;
         var host = new Cratebeat.Engine.Host.GameHost(options, rt => rt.Scenes.Register("Startup", _ =>
         {

@@ -40,7 +40,7 @@ public sealed class StereoSweepTests : IDisposable
         File.WriteAllText(file, LevelFile.Write(level));
         string wav = Path.Combine(m_dir, "out.wav");
         var args = new[] { "--headless", "--level-file", file, "--frames", "480", "--record-audio", wav, "--data-dir", m_dir };
-        Assert.True(HostOptions.TryParse(args, out var options, out string error), error);
+        Assert.True(Cratebeat.Core.GameOptions.TryParse(args, out var options, out string error), error);
         var host = new GameHost(options, Cratebeat.Content.ContentRegistry.RegisterAll);
         host.AddModule(new AudioModule());
         Assert.Equal(0, host.Run());

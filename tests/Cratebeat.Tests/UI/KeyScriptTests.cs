@@ -75,9 +75,9 @@ public sealed class KeyScriptTests
     [InlineData("--keys", "")]
     public void Bad_keys_on_the_command_line_give_one_usage_line(params string[] args)
     {
-        Assert.False(HostOptions.TryParse(args, out _, out string error));
+        Assert.False(Cratebeat.Core.GameOptions.TryParse(args, out _, out string error));
         Assert.StartsWith("Cratebeat: ", error);
-        Assert.EndsWith(HostOptions.USAGE, error);
+        Assert.EndsWith(Cratebeat.Core.GameOptions.FullUsage, error);
         Assert.DoesNotContain('\n', error);
     }
 }

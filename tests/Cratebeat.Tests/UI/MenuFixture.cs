@@ -35,7 +35,7 @@ internal sealed class MenuFixture : IDisposable
         lib.LoadFolder(Path.Combine(Resources.ContentRoot, global::Cratebeat.Engine.Localisation.Localiser.FOLDER));
         global::Cratebeat.Engine.Localisation.Localiser.Current = lib;
         prepareProfile?.Invoke();
-        if (!HostOptions.TryParse(new[] { "--headless", "--scene", GameStateManager.LEVEL_SELECT_SCENE }, out var options, out string error))
+        if (!Cratebeat.Core.GameOptions.TryParse(new[] { "--headless", "--scene", GameStateManager.LEVEL_SELECT_SCENE }, out var options, out string error))
             throw new InvalidOperationException(error);
         Host = new GameHost(options);
         Runtime = Host.Runtime;
