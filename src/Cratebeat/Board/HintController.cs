@@ -8,6 +8,7 @@ using Cratebeat.Engine.Input;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Level;
 using Direction = Cratebeat.Board.Solving.Direction;
+using Cratebeat.Render;
 
 namespace Cratebeat.Board;
 
@@ -62,7 +63,7 @@ public sealed class HintController : Component
         s_instance = this;
         m_arrow = SceneObject.Create("HintArrow", Transform);
         m_arrowSprite = m_arrow.AddComponent<SpriteRenderer>();
-        m_arrowSprite.Sprite = SpriteAtlas.Default.Get(SpriteAtlas.ICON_ARROW);
+        m_arrowSprite.Sprite = SpriteAtlas.Default.Get(GameShapes.ICON_ARROW);
         m_arrowSprite.SortingOrder = ARROW_ORDER;
         m_arrow.SetActive(false);
         m_message = SceneObject.Create("HintMessage", Transform);

@@ -494,7 +494,7 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
                 var from = new Vector2(ext.TargetCell.x, ext.TargetCell.y);
                 var to = new Vector2(ext.ExtendedEndPosition, ext.TargetCell.y);
                 grid.AddLink(from, to, LevelEditorStyle.Accent.WithAlpha(0.85f), 0.1f);
-                grid.AddMarker(to, SpriteAtlas.Default.Get(SpriteAtlas.KNOB), LevelEditorStyle.Accent, 0.6f);
+                grid.AddMarker(to, SpriteAtlas.Default.Get(GameShapes.KNOB), LevelEditorStyle.Accent, 0.6f);
                 break;
             }
             case Tools.ChordLevelEditorTool { IsDragging: true } chordTool:

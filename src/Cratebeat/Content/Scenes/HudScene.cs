@@ -72,7 +72,7 @@ public static class HudScene
         var starsGroup = starsRect.SceneObject.AddComponent<CanvasGroup>();
         var starIcon = UIRect.Create("Icon", starsRect.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(34f, 34f), pivot: new Vector2(1f, 0.5f));
         var starIconImage = starIcon.SceneObject.AddComponent<Image>();
-        starIconImage.Sprite = Sprite(SpriteAtlas.ICON_STAR);
+        starIconImage.Sprite = Sprite(GameShapes.ICON_STAR);
         s_palette.Add(starIconImage, HudColours.Star);
         starIconImage.RaycastTarget = false;
         var starsText = Label(starsRect.Transform, "Count", 30, bold: true, HudColours.Text, Text.Alignment.MiddleRight);
@@ -93,9 +93,9 @@ public static class HudScene
         // The buttons: restart, undo (hold), menu, each with the key that does the same.
         var buttons = UIRect.Create("Buttons", level);
         var keyHints = new List<SceneObject>();
-        var restart = MakeRoundButton<Button>(buttons.Transform, "Restart", 0, SpriteAtlas.ICON_RESTART, "Hud/Restart", "R", keyHints, out var restartLabel);
-        var undo = MakeRoundButton<HoldButton>(buttons.Transform, "Undo", 1, SpriteAtlas.ICON_UNDO, "Hud/Undo", "Z", keyHints, out var undoLabel);
-        var menu = MakeRoundButton<Button>(buttons.Transform, "Menu", 2, SpriteAtlas.ICON_MENU, "Hud/Menu", "Esc", keyHints, out _);
+        var restart = MakeRoundButton<Button>(buttons.Transform, "Restart", 0, GameShapes.ICON_RESTART, "Hud/Restart", "R", keyHints, out var restartLabel);
+        var undo = MakeRoundButton<HoldButton>(buttons.Transform, "Undo", 1, GameShapes.ICON_UNDO, "Hud/Undo", "Z", keyHints, out var undoLabel);
+        var menu = MakeRoundButton<Button>(buttons.Transform, "Menu", 2, GameShapes.ICON_MENU, "Hud/Menu", "Esc", keyHints, out _);
         restart.SceneObject.AddComponent(new ButtonEnabler { m_buttonType = ButtonEnabler.ButtonTypeEnum.Restart });
         undo.SceneObject.AddComponent(new ButtonEnabler { m_buttonType = ButtonEnabler.ButtonTypeEnum.Undo });
         menu.SceneObject.AddComponent(new ButtonEnabler { m_buttonType = ButtonEnabler.ButtonTypeEnum.MainMenu });
@@ -154,7 +154,7 @@ public static class HudScene
 
         var pingStarRect = UIRect.Create("PackStar", ct);
         var pingStar = pingStarRect.SceneObject.AddComponent<Image>();
-        pingStar.Sprite = Sprite(SpriteAtlas.ICON_STAR);
+        pingStar.Sprite = Sprite(GameShapes.ICON_STAR);
         s_palette.Add(pingStar, HudColours.Star);
         pingStar.RaycastTarget = false;
         pingStarRect.SceneObject.SetActive(false);
@@ -264,7 +264,7 @@ public static class HudScene
 
         var starRect = UIRect.Create("Star", rt, new Vector2(1f, 0.5f), new Vector2(0f, -2f), new Vector2(star, star), pivot: new Vector2(1f, 0.5f));
         var dim = starRect.SceneObject.AddComponent<Image>();
-        dim.Sprite = Sprite(SpriteAtlas.ICON_STAR);
+        dim.Sprite = Sprite(GameShapes.ICON_STAR);
         s_palette.Add(dim, c => HudColours.Text(c).WithAlpha(0.16f));
         dim.RaycastTarget = false;
         var lit = UIRect.Create("Lit", starRect.Transform);
@@ -278,7 +278,7 @@ public static class HudScene
         var litStar = UIRect.Create("Icon", lit.Transform);
         litStar.Stretch();
         var litImage = litStar.SceneObject.AddComponent<Image>();
-        litImage.Sprite = Sprite(SpriteAtlas.ICON_STAR);
+        litImage.Sprite = Sprite(GameShapes.ICON_STAR);
         s_palette.Add(litImage, HudColours.Star);
         litImage.RaycastTarget = false;
         lit.SceneObject.SetActive(false);

@@ -137,9 +137,9 @@ public static class LevelEditorScreenBuilder
         var bar = UIRect.Create("TopBar", root);
         layout.m_topBar = bar;
         var back = UIRect.Create("Back", bar.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(52f, 52f), pivot: new Vector2(0f, 0.5f));
-        f.Back = LevelEditorKit.Button(back, null, UiSprite(SpriteAtlas.ICON_ARROW_LEFT), primary: false);
+        f.Back = LevelEditorKit.Button(back, null, UiSprite(GameShapes.ICON_ARROW_LEFT), primary: false);
         var levels = UIRect.Create("Levels", bar.Transform, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(52f, 52f), pivot: new Vector2(1f, 0.5f));
-        f.Levels = LevelEditorKit.Button(levels, null, UiSprite(SpriteAtlas.ICON_MENU), primary: false);
+        f.Levels = LevelEditorKit.Button(levels, null, UiSprite(GameShapes.ICON_MENU), primary: false);
 
         var nameRect = UIRect.Create("Name", bar.Transform);
         nameRect.SetLayout(new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f), new Vector2(0f, 7f), new Vector2(-128f, -18f));
@@ -324,7 +324,7 @@ public static class LevelEditorScreenBuilder
                 LevelEditorKit.Icon(parent, UiSprite(SpriteAtlas.CIRCLE), LevelEditorStyle.Selection, up, 7f);
                 break;
             case Tool.Clear:
-                LevelEditorKit.Icon(parent, UiSprite(SpriteAtlas.ICON_CROSS), LevelEditorStyle.Refusal, up, 22f);
+                LevelEditorKit.Icon(parent, UiSprite(GameShapes.ICON_CROSS), LevelEditorStyle.Refusal, up, 22f);
                 break;
         }
     }
@@ -335,11 +335,11 @@ public static class LevelEditorScreenBuilder
     {
         var bar = UIRect.Create("Actions", root);
         layout.m_actions = bar;
-        f.Undo = Action(bar.Transform, "Undo", null, UiSprite(SpriteAtlas.ICON_UNDO), primary: false);
-        f.Redo = Action(bar.Transform, "Redo", null, UiSprite(SpriteAtlas.ICON_REDO), primary: false);
+        f.Undo = Action(bar.Transform, "Undo", null, UiSprite(GameShapes.ICON_UNDO), primary: false);
+        f.Redo = Action(bar.Transform, "Redo", null, UiSprite(GameShapes.ICON_REDO), primary: false);
         f.Save = Action(bar.Transform, "Save", "LevelEditor/Save", null, primary: false);
-        f.Check = Action(bar.Transform, "Check", "LevelEditor/Check", UiSprite(SpriteAtlas.ICON_CHECK), primary: false);
-        f.Play = Action(bar.Transform, "Play", "LevelEditor/Play", UiSprite(SpriteAtlas.ICON_PLAY), primary: true);
+        f.Check = Action(bar.Transform, "Check", "LevelEditor/Check", UiSprite(GameShapes.ICON_CHECK), primary: false);
+        f.Play = Action(bar.Transform, "Play", "LevelEditor/Play", UiSprite(GameShapes.ICON_PLAY), primary: true);
         layout.m_actionButtons = new[] { Rect(f.Undo), Rect(f.Redo), Rect(f.Save), Rect(f.Check), Rect(f.Play) };
     }
 
@@ -372,7 +372,7 @@ public static class LevelEditorScreenBuilder
         title.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(-40f, 30f));
         LevelEditorKit.Term(title, "LevelEditor/List/Title", LevelEditorStyle.TITLE_SIZE, bold: true, LevelEditorStyle.Text, Text.Alignment.MiddleLeft);
         var close = UIRect.Create("Close", box.Transform, new Vector2(1f, 1f), new Vector2(-12f, -12f), new Vector2(36f, 36f), pivot: new Vector2(1f, 1f));
-        var closeButton = LevelEditorKit.Button(close, null, UiSprite(SpriteAtlas.ICON_CROSS), primary: false);
+        var closeButton = LevelEditorKit.Button(close, null, UiSprite(GameShapes.ICON_CROSS), primary: false);
 
         var viewRect = LevelEditorKit.Inset("List", box.Transform, 14f, 56f, 14f, 76f);
         var view = viewRect.SceneObject.AddComponent<ScrollView>();

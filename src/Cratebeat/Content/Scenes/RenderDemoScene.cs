@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes;
 
@@ -80,11 +81,11 @@ public static class RenderDemoScene
             crates.Add((crateX, y));
         }
         // A chord link between two neighbouring crates and an extended target's knob with its bar.
-        Place(atlas.Get(SpriteAtlas.LINK), 5.5f, 6, 0.9f, Colour.White.WithAlpha(0.9f), 4);
+        Place(atlas.Get(GameShapes.LINK), 5.5f, 6, 0.9f, Colour.White.WithAlpha(0.9f), 4);
         Place(atlas.Get(SpriteAtlas.ROUNDED_SQUARE), 5f, 6, 0.74f, RowColour(6), 3);
         Place(atlas.Get(SpriteAtlas.ROUNDED_SQUARE), 6f, 6, 0.74f, RowColour(6), 3);
-        Place(atlas.Get(SpriteAtlas.BAR), 11.5f, 11, 2f, RowColour(11).WithAlpha(0.6f), 2);
-        Place(atlas.Get(SpriteAtlas.KNOB), 12.5f, 11, 0.8f, RowColour(11), 4);
+        Place(atlas.Get(GameShapes.BAR), 11.5f, 11, 2f, RowColour(11).WithAlpha(0.6f), 2);
+        Place(atlas.Get(GameShapes.KNOB), 12.5f, 11, 0.8f, RowColour(11), 4);
 
         // The player: a white disc with a soft halo.
         Place(atlas.Get(SpriteAtlas.GLOW_DOT), 8, 8, 3f, new Colour(1, 1, 1, 0.5f), 5, glow);
@@ -102,7 +103,7 @@ public static class RenderDemoScene
         // Header: title and a line of interface icons.
         Label("Cratebeat", new Vector3(7.5f, 2.15f, 0), 1.5f, Colour.White, 10);
         Label("Pack 2 · Level 7   ★ 24", new Vector3(7.5f, 0.95f, 0), 0.55f, new Colour(1, 1, 1, 0.7f), 10);
-        string[] icons = { SpriteAtlas.ICON_MENU, SpriteAtlas.ICON_UNDO, SpriteAtlas.ICON_RESTART, SpriteAtlas.ICON_STAR, SpriteAtlas.ICON_LOCK, SpriteAtlas.ICON_ARROW, SpriteAtlas.ICON_PLAY };
+        string[] icons = { GameShapes.ICON_MENU, GameShapes.ICON_UNDO, GameShapes.ICON_RESTART, GameShapes.ICON_STAR, GameShapes.ICON_LOCK, GameShapes.ICON_ARROW, GameShapes.ICON_PLAY };
         for (int i = 0; i < icons.Length; i++)
         {
             float x = 7.5f + (i - (icons.Length - 1) * 0.5f) * 1.7f;

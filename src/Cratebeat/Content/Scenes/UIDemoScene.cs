@@ -3,6 +3,7 @@ using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes;
 
@@ -304,7 +305,7 @@ public static class UIDemoScene
         {
             var lockRect = UIRect.Create("Lock", r.Transform, new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(26f, 26f), pivot: new Vector2(1f, 0.5f));
             var lockImage = lockRect.SceneObject.AddComponent<Image>();
-            lockImage.Sprite = atlas.Get(SpriteAtlas.ICON_LOCK);
+            lockImage.Sprite = atlas.Get(GameShapes.ICON_LOCK);
             lockImage.Colour = s_dim;
             lockImage.RaycastTarget = false;
             return b;
@@ -314,7 +315,7 @@ public static class UIDemoScene
         {
             var starRect = UIRect.Create("Star" + s, r.Transform, new Vector2(1f, 0.5f), new Vector2(-14f - (2 - s) * 28f, 0f), new Vector2(26f, 26f), pivot: new Vector2(1f, 0.5f));
             var star = starRect.SceneObject.AddComponent<Image>();
-            star.Sprite = atlas.Get(SpriteAtlas.ICON_STAR);
+            star.Sprite = atlas.Get(GameShapes.ICON_STAR);
             star.Colour = s < stars ? s_accent : new Colour(1f, 1f, 1f, 0.14f);
             star.RaycastTarget = false;
         }

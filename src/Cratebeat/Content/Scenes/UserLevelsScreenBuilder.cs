@@ -5,6 +5,7 @@ using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes;
 
@@ -45,7 +46,7 @@ public static class UserLevelsScreenBuilder
         screen.m_emptyText = MenuKit.Label(empty, "MyLevels/Empty", 20, bold: false, MenuKit.Dim);
 
         var footer = MenuKit.Rect("Footer", column.Transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(-16f, MenuKit.BUTTON_HEIGHT));
-        screen.m_editorButton = MenuKit.Button(footer, "Menu/LevelEditor", MenuKit.Style.Secondary, SpriteAtlas.ICON_MENU, fontSize: 22);
+        screen.m_editorButton = MenuKit.Button(footer, "Menu/LevelEditor", MenuKit.Style.Secondary, GameShapes.ICON_MENU, fontSize: 22);
         items.Add(footer);
 
         screen.m_content = content;

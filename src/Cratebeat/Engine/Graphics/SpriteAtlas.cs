@@ -4,11 +4,12 @@ namespace Cratebeat.Engine.Graphics;
 
 /// <summary>
 /// Many sprites in one texture, so everything drawn with them can share one material and batch into one call.
-/// <see cref="Default"/> is painted in code at start-up: the board's and the interface's flat shapes and icons.
+/// <see cref="Default"/> is painted in code on first use: the plain shapes, and whatever shapes and icons the game
+/// added, in one texture the interface and the board can share.
 /// </summary>
 public sealed class SpriteAtlas
 {
-    // Names of the shapes in the default atlas.
+    // Names of the plain shapes every default atlas holds; a game adds its own with AddDefaultShapes.
     public const string WHITE = "White";
     public const string SQUARE = "Square";
     public const string ROUNDED_SQUARE = "RoundedSquare";
@@ -16,29 +17,15 @@ public sealed class SpriteAtlas
     public const string CIRCLE = "Circle";
     public const string RING = "Ring";
     public const string GLOW_DOT = "GlowDot";
-    public const string BAR = "Bar";
-    public const string KNOB = "Knob";
-    public const string LINK = "Link";
-    public const string ICON_UNDO = "IconUndo";
-    public const string ICON_RESTART = "IconRestart";
-    public const string ICON_MENU = "IconMenu";
-    public const string ICON_STAR = "IconStar";
-    public const string ICON_LOCK = "IconLock";
-    public const string ICON_ARROW = "IconArrow";
-    public const string ICON_PLAY = "IconPlay";
-    public const string ICON_ARROW_LEFT = "IconArrowLeft";
-    public const string ICON_CHEVRON_LEFT = "IconChevronLeft";
-    public const string ICON_CHEVRON_RIGHT = "IconChevronRight";
-    public const string ICON_REDO = "IconRedo";
-    public const string ICON_CHECK = "IconCheck";
-    public const string ICON_CROSS = "IconCross";
 
-    /// <summary>Pixels of one board cell in the default atlas: a cell-sized sprite is one world unit.</summary>
+    /// <summary>Pixels of one world unit in the default atlas: a sprite of this many pixels is one unit across.</summary>
     public const int CELL_PIXELS = 64;
     /// <summary>Transparent pixels kept between neighbours so smooth sampling never picks up the next sprite.</summary>
     public const int PADDING = 4;
 
     private static SpriteAtlas? s_default;
+    private static readonly List<Action<Builder>> s_defaultShapes = new();
+    private static readonly object s_defaultLock = new();
     private readonly Dictionary<string, Sprite> m_sprites;
 
     private SpriteAtlas(string name, Texture texture, Dictionary<string, Sprite> sprites)
@@ -58,7 +45,33 @@ public sealed class SpriteAtlas
         ? s : throw new KeyNotFoundException($"Atlas '{Name}' has no sprite '{name}'.");
 
     /// <summary>The shapes atlas, painted on first use.</summary>
-    public static SpriteAtlas Default => s_default ??= ShapePainter.BuildDefault();
+    public static SpriteAtlas Default
+    {
+        get
+        {
+            lock (s_defaultLock) return s_default ??= PaintDefault();
+        }
+    }
+
+    /// <summary>
+    /// Adds a game's shapes to the default atlas, beside the plain ones. Added before the atlas is first used
+    /// (the game does it as its code loads), so every sprite handed out comes from the one texture.
+    /// </summary>
+    public static void AddDefaultShapes(Action<Builder> add)
+    {
+        lock (s_defaultLock)
+        {
+            if (s_default != null) throw new InvalidOperationException("Shapes are added before the default atlas is first used.");
+            s_defaultShapes.Add(add);
+        }
+    }
+
+    private static SpriteAtlas PaintDefault()
+    {
+        var builder = ShapePainter.AddPlainShapes(new Builder());
+        foreach (var add in s_defaultShapes) add(builder);
+        return builder.Build("Shapes", CELL_PIXELS);
+    }
 
     /// <summary>Collects painted shapes, packs them and makes the atlas.</summary>
     public sealed class Builder

@@ -141,7 +141,7 @@ public class DrawQueueTests
         var b = SceneObject.Create("b").AddComponent<SpriteRenderer>();
         b.Sprite = atlas.Get(SpriteAtlas.RING);
         var c = SceneObject.Create("c").AddComponent<SpriteRenderer>();
-        c.Sprite = atlas.Get(SpriteAtlas.KNOB);
+        c.Sprite = atlas.Get(SpriteAtlas.SQUARE);
         b.Enabled = false;
         c.SceneObject.SetActive(false);
         var q = new DrawQueue();

@@ -7,6 +7,7 @@ using Cratebeat.Level;
 using Cratebeat.Progress;
 using Cratebeat.UI.Widgets;
 using LevelButton = Cratebeat.Progress.Level;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes.Menus;
 
@@ -57,12 +58,12 @@ public static class LevelButtons
         x.Wrap = y.Wrap = cross.Wrap = false;
 
         var stars = MenuKit.Rect("Stars", marks.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(66f, 20f));
-        Graphic Star(string name, float at) => MenuKit.Icon(stars.Transform, name, SpriteAtlas.ICON_STAR, new Vector2(at, 0.5f), Vector2.Zero, 19f, Colour.Black);
+        Graphic Star(string name, float at) => MenuKit.Icon(stars.Transform, name, GameShapes.ICON_STAR, new Vector2(at, 0.5f), Vector2.Zero, 19f, Colour.Black);
         var complete = Star("Complete", 0.18f);
         var moves = Star("MovesPar", 0.5f);
         var loops = Star("LoopsPar", 0.82f);
 
-        var lockIcon = MenuKit.Icon(marks.Transform, "Lock", SpriteAtlas.ICON_LOCK, new Vector2(1f, 1f), new Vector2(-17f, -17f), 20f, new Colour(0f, 0f, 0f, 0.55f));
+        var lockIcon = MenuKit.Icon(marks.Transform, "Lock", GameShapes.ICON_LOCK, new Vector2(1f, 1f), new Vector2(-17f, -17f), 20f, new Colour(0f, 0f, 0f, 0.55f));
 
         var animator = o.AddComponent<Animator>();
         animator.Controller = Templates.Tiles.TileTemplates.GroundController;

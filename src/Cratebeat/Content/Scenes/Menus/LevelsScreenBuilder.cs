@@ -8,6 +8,7 @@ using Cratebeat.Level;
 using Cratebeat.Progress;
 using Cratebeat.UI;
 using Cratebeat.UI.Widgets;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes.Menus;
 
@@ -57,13 +58,13 @@ public static class LevelsScreenBuilder
         // A pack with no levels yet says so where its grid would be.
         var empty = MenuKit.Label(MenuKit.Fill("Empty", gridArea.Transform), "", 34, bold: true, MenuKit.Faint);
         var buyRect = MenuKit.Band("Buy", footer.Transform, 66f, MenuKit.BUTTON_HEIGHT, 40f);
-        screen.m_buyButton = MenuKit.Button(buyRect, "", MenuKit.Style.Primary, SpriteAtlas.ICON_STAR, fontSize: 24);
+        screen.m_buyButton = MenuKit.Button(buyRect, "", MenuKit.Style.Primary, GameShapes.ICON_STAR, fontSize: 24);
         var buyLabel = buyRect.Transform.Find("Buy Label")!.SceneObject.GetComponent<Text>()!;
         items.Add(footer);
 
         // The player's own levels, a group of their own below the packs.
         var mine = MenuKit.Rect("MyLevelsRightSide", column.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(300f, 58f));
-        var myLevels = MenuKit.Button(mine, "LevelEditor/List/Title", MenuKit.Style.Secondary, SpriteAtlas.ICON_MENU, fontSize: 21);
+        var myLevels = MenuKit.Button(mine, "LevelEditor/List/Title", MenuKit.Style.Secondary, GameShapes.ICON_MENU, fontSize: 21);
         myLevels.Clicked.AddListener(() => screen.ChangeMenu(Editor.UserLevelsMenuScreen.NAME));
         items.Add(mine);
 
@@ -90,7 +91,7 @@ public static class LevelsScreenBuilder
         b.m_animTime = 0.45f;
         b.Colours = MenuKit.Tints;
         b.TargetGraphic = panel;
-        MenuKit.Icon(rect.Transform, "Icon", left ? SpriteAtlas.ICON_CHEVRON_LEFT : SpriteAtlas.ICON_CHEVRON_RIGHT, new Vector2(0.5f), Vector2.Zero, 30f, MenuKit.Text);
+        MenuKit.Icon(rect.Transform, "Icon", left ? GameShapes.ICON_CHEVRON_LEFT : GameShapes.ICON_CHEVRON_RIGHT, new Vector2(0.5f), Vector2.Zero, 30f, MenuKit.Text);
         return b;
     }
 

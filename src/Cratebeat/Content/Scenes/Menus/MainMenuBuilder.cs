@@ -5,6 +5,7 @@ using Cratebeat.Engine.UI;
 using Cratebeat.Progress;
 using Cratebeat.UI;
 using Cratebeat.UI.Widgets;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes.Menus;
 
@@ -59,7 +60,7 @@ public static class MainMenuBuilder
         // The buttons.
         var buttons = Slot(root, "Buttons");
         var playRect = MenuKit.Rect("Play", buttons.Transform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
-        screen.m_playButton = MenuKit.Button(playRect, "Menu/Play", MenuKit.Style.Primary, SpriteAtlas.ICON_PLAY, fontSize: 28);
+        screen.m_playButton = MenuKit.Button(playRect, "Menu/Play", MenuKit.Style.Primary, GameShapes.ICON_PLAY, fontSize: 28);
         var row = Slot(root, "MoreButtons");
         screen.m_settingsButton = MenuKit.Button(MenuKit.Cell(row.Transform, "Settings", 0, 3, 12f), "Menu/Settings", MenuKit.Style.Secondary, fontSize: 21);
         screen.m_levelEditorButton = MenuKit.Button(MenuKit.Cell(row.Transform, "LevelEditor", 1, 3, 12f), "Menu/LevelEditor", MenuKit.Style.Secondary, fontSize: 21);

@@ -5,6 +5,7 @@ using Cratebeat.Engine.UI;
 using Cratebeat.Level;
 using Cratebeat.Progress;
 using Cratebeat.UI.Widgets;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes.Menus;
 
@@ -56,7 +57,7 @@ public static class PackCarousels
     {
         var anchor = new Vector2(left ? 0f : 1f, 0.5f);
         var rect = MenuKit.Rect(left ? "Back" : "On", slot, anchor, anchor, anchor, Vector2.Zero, new Vector2(ARROW, 60f));
-        var b = MenuKit.IconButton(rect, left ? SpriteAtlas.ICON_CHEVRON_LEFT : SpriteAtlas.ICON_CHEVRON_RIGHT, 24f);
+        var b = MenuKit.IconButton(rect, left ? GameShapes.ICON_CHEVRON_LEFT : GameShapes.ICON_CHEVRON_RIGHT, 24f);
         // Turning is for the pointer; the keys turn the carousel with left and right on the pack itself.
         b.Nav = new Selectable.Navigation { Mode = Selectable.NavigationMode.None };
         return b;

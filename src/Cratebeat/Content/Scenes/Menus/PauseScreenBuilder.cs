@@ -3,6 +3,7 @@ using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.UI;
 using Cratebeat.UI;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes.Menus;
 
@@ -30,9 +31,9 @@ public static class PauseScreenBuilder
 
         float top = 130f;
         UIRect Slot(string name) { var r = MenuKit.Band(name, block.Transform, top, MenuKit.BUTTON_HEIGHT); top += BUTTON_STEP; items.Add(r); return r; }
-        screen.m_returnToGameButton = MenuKit.Button(Slot("Resume"), "Pause/Resume", MenuKit.Style.Primary, SpriteAtlas.ICON_PLAY);
-        screen.m_restartButton = MenuKit.Button(Slot("Restart"), "Pause/Restart", MenuKit.Style.Secondary, SpriteAtlas.ICON_RESTART);
-        screen.m_levelSelectButton = MenuKit.Button(Slot("Levels"), "Pause/Levels", MenuKit.Style.Secondary, SpriteAtlas.ICON_MENU);
+        screen.m_returnToGameButton = MenuKit.Button(Slot("Resume"), "Pause/Resume", MenuKit.Style.Primary, GameShapes.ICON_PLAY);
+        screen.m_restartButton = MenuKit.Button(Slot("Restart"), "Pause/Restart", MenuKit.Style.Secondary, GameShapes.ICON_RESTART);
+        screen.m_levelSelectButton = MenuKit.Button(Slot("Levels"), "Pause/Levels", MenuKit.Style.Secondary, GameShapes.ICON_MENU);
         screen.m_settingsButton = MenuKit.Button(Slot("Settings"), "Menu/Settings", MenuKit.Style.Secondary);
         screen.m_mainMenuButton = MenuKit.Button(Slot("MainMenu"), "Pause/Exit", MenuKit.Style.Secondary);
 

@@ -5,6 +5,7 @@ using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 using Cratebeat.UI;
 using Cratebeat.UI.Widgets;
+using Cratebeat.Render;
 
 namespace Cratebeat.Content.Scenes.Menus;
 
@@ -49,7 +50,7 @@ public static class SettingsScreenBuilder
         top += ROW_STEP + 8f;
 
         var resetRow = MenuKit.Band("ResetRow", column.Transform, top, MenuKit.BUTTON_HEIGHT);
-        screen.m_reset = MenuKit.Button(resetRow, "Settings/Reset", MenuKit.Style.Secondary, SpriteAtlas.ICON_RESTART, fontSize: 22);
+        screen.m_reset = MenuKit.Button(resetRow, "Settings/Reset", MenuKit.Style.Secondary, GameShapes.ICON_RESTART, fontSize: 22);
         screen.m_resetClip = MainMenuBuilder.Clip(Music.Synthesis.SynthBank.Names.RESET);
         screen.m_resetRow = resetRow.SceneObject;
         items.Add(resetRow);
@@ -80,7 +81,7 @@ public static class SettingsScreenBuilder
         var title = MenuKit.Fill("Title", header.Transform);
         MenuKit.Label(title, titleTerm, 38, bold: true, MenuKit.Text);
         var backRect = MenuKit.Rect("Back", header.Transform, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(60f, 60f));
-        back = MenuKit.IconButton(backRect, SpriteAtlas.ICON_ARROW_LEFT, 28f);
+        back = MenuKit.IconButton(backRect, GameShapes.ICON_ARROW_LEFT, 28f);
         return header;
     }
 
