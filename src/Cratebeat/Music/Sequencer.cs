@@ -4,6 +4,7 @@ using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Audio;
 using Cratebeat.Engine.Graphics;
+using Cratebeat.Render;
 using Cratebeat.Engine.Tweening;
 
 namespace Cratebeat.Music;
@@ -13,7 +14,8 @@ namespace Cratebeat.Music;
 /// clock keeps it, any frame can read it, and a negative pitch runs it backwards for undo. Each sweep has 16 steps
 /// (four beats of four sixteenths); step n is board column n. Half to one sixteenth before a column's turn it
 /// tells listeners the column and the seconds until the middle of its step, which is when its notes must sound;
-/// when the clock enters a step it announces the step. It also moves the sweep bar across the board.
+/// when the clock enters a step it announces the step. It also moves the sweep bar (<see cref="Render.SweepBar"/>) across
+/// the board.
 /// </summary>
 public sealed class Sequencer : Singleton<Sequencer>
 {
@@ -47,8 +49,7 @@ public sealed class Sequencer : Singleton<Sequencer>
     private int m_lastStep = -1;
     private float m_bpm = MENU_BPM;
     private bool m_playing;
-    private MeshRenderer? m_renderer;
-    private Material? m_barMaterial;
+    private SweepBar? m_bar;
     private bool m_first;
     private ILoopFx? m_loopFx;
     private bool m_nextStepTriggered;
@@ -102,7 +103,7 @@ public sealed class Sequencer : Singleton<Sequencer>
     /// <summary>The silent clip the clock plays.</summary>
     public AudioClip? ClockClip => m_clip;
     /// <summary>The sweep bar's renderer.</summary>
-    public MeshRenderer? SweepBar => m_renderer;
+    public MeshRenderer? SweepBar => m_bar?.Renderer;
 
     /// <summary>Samples in one sweep's clock clip at <paramref name="bpm"/>, worked in single precision as the game always has.</summary>
     public static int ClockSamples(float bpm)
@@ -167,106 +168,9 @@ public sealed class Sequencer : Singleton<Sequencer>
         m_reverse = false;
         Pitch = 1f;
         m_source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
-        m_renderer = GetComponent<MeshRenderer>() ?? MakeSweepBar();
-        m_barMaterial = m_renderer.Material ?? new Material("Sequencer") { Additive = true };
-        m_renderer.Material = m_barMaterial;
+        m_bar = new SweepBar(SceneObject);
         Bpm = MENU_BPM;
         Stop();
-    }
-
-    /// <summary>Distances from the bar's centre line (in columns) where its light profile is sampled; denser near the core.</summary>
-    private static readonly float[] s_barProfileOffsets = { 0f, 0.03f, 0.07f, 0.12f, 0.2f, 0.3f, 0.42f, 0.58f, 0.8f };
-
-    /// <summary>
-    /// How bright the bar's light is at <paramref name="offset"/> columns from its centre line, 1 on the line: a
-    /// wide soft glow with a narrow bright core, dark by 0.8 of a column out, so beyond its neighbours' middles
-    /// nothing is lit and the column under the centre is plainly the lit one.
-    /// </summary>
-    public static float BarLight(float offset)
-    {
-        float d = MathF.Abs(offset);
-        if (d >= BAR_HALF_WIDTH) return 0f;
-        float glow = MathF.Exp(-(d * d) / (0.36f * 0.36f));
-        float core = MathF.Exp(-(d * d) / (0.05f * 0.05f));
-        // Pull the glow's tail down to exactly nothing at the outer edge, so the mesh's rim is invisible.
-        float rim = 1f - d / BAR_HALF_WIDTH;
-        return Math.Clamp((0.78f * glow + 0.22f * core) * MathF.Min(1f, rim * 4f), 0f, 1f);
-    }
-
-    /// <summary>Half the lit width of the bar, in columns.</summary>
-    public const float BAR_HALF_WIDTH = 0.8f;
-    /// <summary>How bright the bar stays at the top and bottom of the view, beyond the board's rows.</summary>
-    public const float BAR_OFF_BOARD_LIGHT = 0.3f;
-    /// <summary>World rows the bar lights at full strength: the 16 board rows and half a row either side.</summary>
-    public const float BOARD_TOP_Y = 0.5f, BOARD_BOTTOM_Y = -15.5f;
-
-    // The bar's vertex rows: the view's bottom edge, the board's bottom, the board's top, the view's top edge.
-    private const int BAR_ROWS = 4;
-    private readonly float[] m_barRowY = { -0.5f, -0.5f, 0.5f, 0.5f };
-
-    private MeshRenderer MakeSweepBar()
-    {
-        var renderer = SceneObject.AddComponent<MeshRenderer>();
-        // One unit tall (Init stretches it over the view). Its centre line is half a column right of its position,
-        // so at the middle of step s, when column s sounds, the light is centred on that column. It is a strip of
-        // vertical bands whose vertex alpha follows BarLight, drawn additively so it lights what it passes over;
-        // Init dims it above and below the board so the light falls on the grid, not on the interface.
-        var offsets = s_barProfileOffsets;
-        int columns = offsets.Length * 2 - 1;
-        var mesh = new Mesh("SweepBar", columns * BAR_ROWS, (columns - 1) * (BAR_ROWS - 1) * 6);
-        mesh.SetCounts(columns * BAR_ROWS, (columns - 1) * (BAR_ROWS - 1) * 6);
-        var indices = mesh.Indices;
-        int i = 0;
-        for (int c = 0; c < columns - 1; c++)
-            for (int r = 0; r < BAR_ROWS - 1; r++)
-            {
-                int v = c * BAR_ROWS + r, right = v + BAR_ROWS;
-                // Bottom left, top left, top right; top right, bottom right, bottom left: as the board's quads wind.
-                indices[i++] = v; indices[i++] = v + 1; indices[i++] = right + 1;
-                indices[i++] = right + 1; indices[i++] = right; indices[i++] = v;
-            }
-        renderer.Mesh = mesh;
-        WriteBarVertices(mesh);
-        return renderer;
-    }
-
-    /// <summary>Lays the bar's vertices from its column profile and its current rows.</summary>
-    private void WriteBarVertices(Mesh mesh)
-    {
-        var offsets = s_barProfileOffsets;
-        int columns = offsets.Length * 2 - 1;
-        var positions = mesh.Positions;
-        var colours = mesh.Colours;
-        var uvs = mesh.Uvs;
-        for (int c = 0; c < columns; c++)
-        {
-            int k = c - (offsets.Length - 1);
-            float offset = k < 0 ? -offsets[-k] : offsets[k];
-            float x = 0.5f + offset, light = BarLight(offset);
-            for (int r = 0; r < BAR_ROWS; r++)
-            {
-                int v = c * BAR_ROWS + r;
-                bool edge = r == 0 || r == BAR_ROWS - 1;
-                // A view edge that the board reaches (or passes) keeps the full light.
-                float rowLight = edge && m_barRowY[r] != m_barRowY[r == 0 ? 1 : BAR_ROWS - 2] ? BAR_OFF_BOARD_LIGHT : 1f;
-                positions[v] = new Vector3(x, m_barRowY[r], 0f);
-                colours[v] = new Colour(1f, 1f, 1f, light * rowLight);
-                uvs[v] = new Vector2(0.5f, r / (float)(BAR_ROWS - 1));
-            }
-        }
-        mesh.MarkChanged();
-    }
-
-    /// <summary>
-    /// Where the board's rows fall along the bar for a bar <paramref name="height"/> world units tall centred at
-    /// world y <paramref name="centreY"/>, in the bar's own units (−0.5 bottom to 0.5 top), clipped to the bar.
-    /// </summary>
-    public static (float Bottom, float Top) BoardSpanOnBar(float height, float centreY)
-    {
-        if (!(height > 0f)) return (-0.5f, 0.5f);
-        float bottom = Math.Clamp((BOARD_BOTTOM_Y - centreY) / height, -0.5f, 0.5f);
-        float top = Math.Clamp((BOARD_TOP_Y - centreY) / height, -0.5f, 0.5f);
-        return (bottom, top);
     }
 
     protected internal override void OnStarted()
@@ -350,7 +254,7 @@ public sealed class Sequencer : Singleton<Sequencer>
     {
         m_playing = false;
         m_source?.Stop();
-        if (m_renderer != null) m_renderer.Enabled = false;
+        if (m_bar != null) m_bar.Visible = false;
     }
 
     /// <summary>Nothing to do: the levels menu calls it before loading a level and the clock stops on the load itself.</summary>
@@ -397,7 +301,7 @@ public sealed class Sequencer : Singleton<Sequencer>
             m_lastStep = s;
             if (s == 0)
             {
-                if (m_renderer != null) m_renderer.Enabled = Context?.HasGameStarted ?? false;
+                if (m_bar != null) m_bar.Visible = Context?.HasGameStarted ?? false;
                 if (!m_first) TriggerLoopFx();
             }
             m_first = false;
@@ -439,12 +343,7 @@ public sealed class Sequencer : Singleton<Sequencer>
         float centreY = camera.Transform.Position.Y;
         Transform.LocalScale = new Vector3(1f, height, 1f);
         Transform.Position = new Vector3(-0.1f, centreY, -5f);
-        var mesh = m_renderer?.Mesh;
-        if (mesh == null || mesh.VertexCount != (s_barProfileOffsets.Length * 2 - 1) * BAR_ROWS) return;
-        var (bottom, top) = BoardSpanOnBar(height, centreY);
-        m_barRowY[1] = bottom;
-        m_barRowY[2] = top;
-        WriteBarVertices(mesh);
+        m_bar?.Stretch(height, centreY);
     }
 
     private Colour SequencerColour => Context?.ColourSet?.SequencerColour ?? Colour.White;
@@ -452,7 +351,7 @@ public sealed class Sequencer : Singleton<Sequencer>
     /// <summary>The bar's colour is the colour set's sequencer colour with every component scaled by <paramref name="alpha"/>.</summary>
     public void SetAlpha(float alpha)
     {
-        if (m_barMaterial != null) m_barMaterial.Colour = SequencerColour * alpha;
+        m_bar?.SetColour(SequencerColour * alpha);
     }
 
     public void FadeIn(float duration) => StartFade(true, duration);
@@ -499,7 +398,7 @@ public sealed class Sequencer : Singleton<Sequencer>
     private void OnReturnToMainMenu(object? userdata)
     {
         m_loopFx?.Stop();
-        if (m_renderer != null) m_renderer.Enabled = false;
+        if (m_bar != null) m_bar.Visible = false;
     }
 
     private void OnMainMenuLoaded(object? userdata)

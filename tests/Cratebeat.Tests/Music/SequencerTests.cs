@@ -229,13 +229,13 @@ public class SequencerTests
             maxX = MathF.Max(maxX, p.X);
             if (mesh.Colours[i].A > mesh.Colours[brightest].A) brightest = i;
             // Lit from the centre line outwards: every vertex is as bright as the light at its distance.
-            Assert.Equal(Sequencer.BarLight(p.X - 0.5f), mesh.Colours[i].A, 4);
+            Assert.Equal(SweepBar.Light(p.X - 0.5f), mesh.Colours[i].A, 4);
         }
         // The bar's position plus half a column is the line the light is centred on, the one the placement tests pin.
         Assert.Equal(0.5f, mesh.Positions[brightest].X, 4);
         Assert.Equal(1f, mesh.Colours[brightest].A, 2);
-        Assert.Equal(0.5f - Sequencer.BAR_HALF_WIDTH, minX, 4);
-        Assert.Equal(0.5f + Sequencer.BAR_HALF_WIDTH, maxX, 4);
+        Assert.Equal(0.5f - SweepBar.HALF_WIDTH, minX, 4);
+        Assert.Equal(0.5f + SweepBar.HALF_WIDTH, maxX, 4);
         for (int i = 0; i < mesh.VertexCount; i++)
             if (mesh.Positions[i].X == minX || mesh.Positions[i].X == maxX) Assert.Equal(0f, mesh.Colours[i].A);
         int facing = 0;
@@ -260,7 +260,7 @@ public class SequencerTests
     [InlineData(0f, -7.5f, -0.5f, 0.5f)]             // no view yet
     public void The_bar_finds_the_boards_rows_along_its_length(float height, float centreY, float bottom, float top)
     {
-        var (b, t) = Sequencer.BoardSpanOnBar(height, centreY);
+        var (b, t) = SweepBar.BoardSpan(height, centreY);
         Assert.Equal(bottom, b, 4);
         Assert.Equal(top, t, 4);
     }
@@ -284,8 +284,8 @@ public class SequencerTests
         for (int i = 0; i < mesh.VertexCount; i++)
         {
             var p = mesh.Positions[i];
-            float light = Sequencer.BarLight(p.X - 0.5f);
-            if (MathF.Abs(p.Y) == 0.5f) { Assert.Equal(light * Sequencer.BAR_OFF_BOARD_LIGHT, mesh.Colours[i].A, 4); dimmed++; }
+            float light = SweepBar.Light(p.X - 0.5f);
+            if (MathF.Abs(p.Y) == 0.5f) { Assert.Equal(light * SweepBar.OFF_BOARD_LIGHT, mesh.Colours[i].A, 4); dimmed++; }
             else { Assert.Equal(boardTop, MathF.Abs(p.Y), 4); Assert.Equal(light, mesh.Colours[i].A, 4); full++; }
         }
         Assert.Equal(full, dimmed);
@@ -295,7 +295,7 @@ public class SequencerTests
         cam.OrthographicSize = 5f;
         m.Sequencer.Init();
         for (int i = 0; i < mesh.VertexCount; i++)
-            Assert.Equal(Sequencer.BarLight(mesh.Positions[i].X - 0.5f), mesh.Colours[i].A, 4);
+            Assert.Equal(SweepBar.Light(mesh.Positions[i].X - 0.5f), mesh.Colours[i].A, 4);
     }
 
     [Theory]
@@ -306,10 +306,10 @@ public class SequencerTests
     [InlineData(-0.3f, -0.6f)]
     public void The_bar_light_falls_off_away_from_its_centre_the_same_on_both_sides(float nearer, float farther)
     {
-        Assert.True(Sequencer.BarLight(nearer) > Sequencer.BarLight(farther));
-        Assert.Equal(Sequencer.BarLight(nearer), Sequencer.BarLight(-nearer), 6);
-        Assert.Equal(0f, Sequencer.BarLight(Sequencer.BAR_HALF_WIDTH));
-        Assert.Equal(0f, Sequencer.BarLight(-Sequencer.BAR_HALF_WIDTH - 1f));
+        Assert.True(SweepBar.Light(nearer) > SweepBar.Light(farther));
+        Assert.Equal(SweepBar.Light(nearer), SweepBar.Light(-nearer), 6);
+        Assert.Equal(0f, SweepBar.Light(SweepBar.HALF_WIDTH));
+        Assert.Equal(0f, SweepBar.Light(-SweepBar.HALF_WIDTH - 1f));
     }
 
     [Fact]
