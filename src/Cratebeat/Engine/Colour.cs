@@ -61,9 +61,3 @@ public struct Colour : IEquatable<Colour>
     public static bool operator !=(Colour a, Colour b) => !a.Equals(b);
     public override string ToString() => ToHex();
 }
-
-/// <summary>Anything with a colour that animations and tweens can drive (sprites, images, text).</summary>
-public interface IColoured
-{
-    Colour Colour { get; set; }
-}

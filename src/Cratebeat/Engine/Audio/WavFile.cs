@@ -2,12 +2,6 @@ using System.Buffers.Binary;
 
 namespace Cratebeat.Engine.Audio;
 
-/// <summary>A WAV file could not be read; the message is one line naming the file and what is wrong.</summary>
-public sealed class WavFormatException : Exception
-{
-    public WavFormatException(string message) : base(message) { }
-}
-
 /// <summary>
 /// Reads and writes RIFF WAV files. Reads PCM 8/16/24/32-bit and float 32/64-bit, mono or stereo, at any
 /// sensible rate (other rates are resampled to 44100 Hz). Writes 16-bit PCM or 32-bit float.

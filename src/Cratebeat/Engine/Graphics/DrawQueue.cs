@@ -2,50 +2,6 @@ using System.Numerics;
 
 namespace Cratebeat.Engine.Graphics;
 
-/// <summary>A colour packed into four bytes, as the device takes vertex colours.</summary>
-public struct Colour32 : IEquatable<Colour32>
-{
-    public byte R, G, B, A;
-
-    public Colour32(byte r, byte g, byte b, byte a) { R = r; G = g; B = b; A = a; }
-
-    public static Colour32 From(Colour c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-
-    private static byte ToByte(float f) => f <= 0f ? (byte)0 : f >= 1f ? (byte)255 : (byte)(f * 255f + 0.5f);
-
-    public bool Equals(Colour32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override bool Equals(object? obj) => obj is Colour32 c && Equals(c);
-    public override int GetHashCode() => (R << 24) | (G << 16) | (B << 8) | A;
-    public override string ToString() => $"#{R:X2}{G:X2}{B:X2}{A:X2}";
-}
-
-/// <summary>One vertex of the world-space draw queue, already transformed into world coordinates.</summary>
-public struct DrawVertex
-{
-    public Vector3 Position;
-    public Vector2 Uv;
-    public Colour32 Colour;
-
-    public DrawVertex(Vector3 position, Vector2 uv, Colour32 colour) { Position = position; Uv = uv; Colour = colour; }
-}
-
-/// <summary>One submitted draw: a run of triangles sharing a texture, a material and a place in the draw order.</summary>
-public struct DrawCommand
-{
-    public int SortingOrder;
-    /// <summary>World z of the drawn object; larger is farther from the camera.</summary>
-    public float Depth;
-    /// <summary>Submission number, so draws that tie on order and depth keep the order they came in.</summary>
-    public int Sequence;
-    public int Layer;
-    public Texture Texture;
-    public Material Material;
-    public int VertexStart, VertexCount, IndexStart, IndexCount;
-}
-
-/// <summary>Consecutive draws that share a texture and a material: one draw call on the device.</summary>
-public readonly record struct DrawBatch(Texture Texture, Material Material, int IndexStart, int IndexCount);
-
 /// <summary>
 /// Everything the world draws this frame. Renderers (sprites, meshes, text, particles, the interface) submit
 /// triangles in world space; <see cref="Sort"/> puts them in draw order and <see cref="BuildBatches"/> merges

@@ -37,34 +37,3 @@ public interface IInputSource
     /// <summary>A stick axis in [-1, 1], y up, from whichever connected pad has that stick pushed furthest.</summary>
     float GetPadAxis(PadAxis axis) => 0f;
 }
-
-/// <summary>A finger on the screen as the device reports it; phases are derived from frame to frame.</summary>
-public readonly struct RawTouch
-{
-    public RawTouch(int id, Vector2 position, bool cancelled = false)
-    {
-        Id = id;
-        Position = position;
-        Cancelled = cancelled;
-    }
-
-    public int Id { get; }
-    public Vector2 Position { get; }
-    /// <summary>The device gave the touch up without a lift (a call came in, the window lost it).</summary>
-    public bool Cancelled { get; }
-}
-
-/// <summary>A source with nothing pressed, for runs before a device is attached.</summary>
-public sealed class NullInputSource : IInputSource
-{
-    public void Poll() { }
-    public bool IsKeyHeld(Key key) => false;
-    public bool IsMouseButtonHeld(int button) => false;
-    public Vector2 MousePosition => Vector2.Zero;
-    public bool HasMouse => false;
-    public int RawTouchCount => 0;
-    public RawTouch GetRawTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index));
-    public int TypedCharCount => 0;
-    public char GetTypedChar(int index) => throw new ArgumentOutOfRangeException(nameof(index));
-    public bool HasFocus => true;
-}

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Cratebeat.Engine.Input;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
-
 /// <summary>One finger this frame. Position is in pixels from the bottom-left of the window, y up.</summary>
 public readonly struct Touch
 {

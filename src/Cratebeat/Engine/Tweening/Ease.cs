@@ -1,21 +1,5 @@
 namespace Cratebeat.Engine.Tweening;
 
-/// <summary>The standard easing curves, each in, out and in-out.</summary>
-public enum EaseType
-{
-    Linear,
-    SineIn, SineOut, SineInOut,
-    QuadIn, QuadOut, QuadInOut,
-    CubicIn, CubicOut, CubicInOut,
-    QuartIn, QuartOut, QuartInOut,
-    QuintIn, QuintOut, QuintInOut,
-    ExpoIn, ExpoOut, ExpoInOut,
-    CircIn, CircOut, CircInOut,
-    ElasticIn, ElasticOut, ElasticInOut,
-    BackIn, BackOut, BackInOut,
-    BounceIn, BounceOut, BounceInOut,
-}
-
 /// <summary>
 /// Easing curves as plain functions. <see cref="Evaluate"/> maps time t of a duration d to progress, 0 at t = 0 and
 /// 1 at t = d exactly (back and elastic overshoot in between). Time outside 0..d is clamped.

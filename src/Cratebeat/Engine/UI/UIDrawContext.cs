@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Cratebeat.Engine.UI;
 
-/// <summary>One thing a canvas draws: a coloured, optionally textured quad, or a line of text.</summary>
-public struct UIDrawItem
-{
-    public bool IsText;
-    /// <summary>World corners: lower-left, upper-left, upper-right, lower-right.</summary>
-    public Vector3 C0, C1, C2, C3;
-    public Vector2 UvMin, UvMax;
-    public Colour Colour;
-    /// <summary>The sprite (or font, for text) the back end draws with; null draws a flat colour.</summary>
-    public object? Texture;
-    public string? Text;
-    /// <summary>Text: the left end of the baseline in world space, and the glyph height in world units.</summary>
-    public Vector3 TextOrigin;
-    public float TextSize;
-    public bool Bold;
-    /// <summary>World-space clip area from the masks above, when <see cref="Clipped"/>.</summary>
-    public LayoutRect Clip;
-    public bool Clipped;
-}
-
 /// <summary>
 /// The draw list a canvas fills in hierarchy order (parents before children, earlier siblings first).
 /// Masks narrow the clip area for their subtree; quads are cut to it here, text carries it to the back end.
@@ -86,21 +66,4 @@ public sealed class UIDrawContext
         }
         m_items.Add(item);
     }
-}
-
-/// <summary>Text widths for wrapping, alignment and caret placement, in units of the font size.</summary>
-public interface ITextMeasure
-{
-    /// <summary>Width of <paramref name="text"/> at size 1.</summary>
-    float Width(ReadOnlySpan<char> text, bool bold);
-    /// <summary>Line advance at size 1.</summary>
-    float LineHeight { get; }
-}
-
-/// <summary>A fixed-advance estimate, used until the renderer's font metrics are attached (and by headless tests).</summary>
-public sealed class ApproximateTextMeasure : ITextMeasure
-{
-    public static readonly ApproximateTextMeasure Instance = new();
-    public float Width(ReadOnlySpan<char> text, bool bold) => text.Length * (bold ? 0.58f : 0.55f);
-    public float LineHeight => 1.2f;
 }

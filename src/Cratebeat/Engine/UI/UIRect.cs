@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Cratebeat.Engine.UI;
 
-/// <summary>Told when the rectangle on the same object changes size (fitters, auto-sizers).</summary>
-public interface IRectSizeChanged
-{
-    void OnRectSizeChanged(UIRect rect);
-}
-
-/// <summary>
-/// Drives the rectangle on the same object during a layout pass (size fitters). Passes run it when the size
-/// changes or a rebuild was asked for, so a driver asks for one when it is enabled and when what it measures changes.
-/// </summary>
-public interface ILayoutDriver
-{
-    void UpdateLayout(UIRect rect);
-}
-
 /// <summary>
 /// An interface rectangle placed inside its parent's rectangle by anchors, a pivot, an anchored position and a
 /// size delta. It owns the x and y of the object's local position: moving the transform directly (tweens,

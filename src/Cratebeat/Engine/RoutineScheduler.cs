@@ -2,48 +2,6 @@ using System.Collections;
 
 namespace Cratebeat.Engine;
 
-/// <summary>Something a frame routine can wait on until it reports done (scene operations, fades).</summary>
-public interface IWaitable
-{
-    bool IsDone { get; }
-}
-
-/// <summary>Yield this from a routine to wait the given scaled seconds.</summary>
-public sealed class WaitSeconds
-{
-    public WaitSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
-}
-
-/// <summary>Yield this to wait until the condition holds; checked once per frame.</summary>
-public sealed class WaitUntil
-{
-    public WaitUntil(Func<bool> condition) { Condition = condition; }
-    public Func<bool> Condition { get; }
-}
-
-public static class Wait
-{
-    public static WaitSeconds Seconds(float s) => new(s);
-    public static WaitUntil Until(Func<bool> condition) => new(condition);
-}
-
-/// <summary>A running frame routine; yield it from another routine to wait for it to finish.</summary>
-public sealed class RoutineHandle : IWaitable
-{
-    internal readonly Stack<IEnumerator> m_stack = new();
-    internal Component m_host;
-    internal object? m_waitingOn;
-    internal double m_resumeAt;
-    internal long m_startedFrame;
-
-    internal RoutineHandle(Component host, IEnumerator root) { m_host = host; m_stack.Push(root); }
-
-    public Component Host => m_host;
-    public bool IsRunning { get; internal set; } = true;
-    public bool IsDone => !IsRunning;
-}
-
 /// <summary>Runs routines hosted on components. A routine ends when its host is disabled, destroyed or made inactive.</summary>
 public sealed class RoutineScheduler
 {

@@ -1,0 +1,13 @@
+namespace Cratebeat.Engine.Animation;
+
+public readonly struct AnimatorCondition
+{
+    public AnimatorCondition(string parameter, ConditionMode mode, float threshold = 0f)
+    {
+        Parameter = parameter; Mode = mode; Threshold = threshold;
+    }
+
+    public string Parameter { get; }
+    public ConditionMode Mode { get; }
+    public float Threshold { get; }
+}

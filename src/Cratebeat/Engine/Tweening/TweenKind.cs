@@ -1,0 +1,3 @@
+namespace Cratebeat.Engine.Tweening;
+
+internal enum TweenKind { Float, Vector, Colour, Alpha, Position, LocalPosition }

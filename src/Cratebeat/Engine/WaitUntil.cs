@@ -1,0 +1,8 @@
+namespace Cratebeat.Engine;
+
+/// <summary>Yield this to wait until the condition holds; checked once per frame.</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) { Condition = condition; }
+    public Func<bool> Condition { get; }
+}
