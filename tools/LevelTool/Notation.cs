@@ -3,9 +3,6 @@ using System.Text;
 
 namespace LevelTool;
 
-/// <summary>A level source that cannot be read; the message names the line and the fault.</summary>
-public sealed class NotationException(string message) : LevelFormatException(message);
-
 /// <summary>
 /// The level notation: a few "key: value" header lines, then "board:" and up to 16 rows of up to 16 characters,
 /// one a cell. Short rows and missing rows are cells without ground.
