@@ -15,21 +15,21 @@ public static class Notation
 
     static readonly Glyph[] s_glyphs =
     {
-        new('#', false, LevelSource.Piece.None, LevelSource.Floor.None, false),
-        new('-', true, LevelSource.Piece.None, LevelSource.Floor.None, false),
-        new('.', true, LevelSource.Piece.None, LevelSource.Floor.Target, false),
-        new('$', true, LevelSource.Piece.Crate, LevelSource.Floor.None, false),
-        new('*', true, LevelSource.Piece.Crate, LevelSource.Floor.Target, false),
-        new('@', true, LevelSource.Piece.Player, LevelSource.Floor.None, false),
-        new('+', true, LevelSource.Piece.Player, LevelSource.Floor.Target, false),
-        new('x', true, LevelSource.Piece.None, LevelSource.Floor.BeatTarget, false),
-        new('p', true, LevelSource.Piece.Player, LevelSource.Floor.BeatTarget, false),
-        new('B', true, LevelSource.Piece.Beat, LevelSource.Floor.None, false),
-        new('X', true, LevelSource.Piece.Beat, LevelSource.Floor.BeatTarget, false),
-        new('P', true, LevelSource.Piece.Pivot, LevelSource.Floor.None, false),
-        new('a', true, LevelSource.Piece.Arm, LevelSource.Floor.None, false),
-        new('e', true, LevelSource.Piece.None, LevelSource.Floor.Target, true),
-        new('E', true, LevelSource.Piece.Player, LevelSource.Floor.Target, true),
+        new('#', Ground: false, LevelSource.Piece.None, LevelSource.Floor.None, Extended: false),
+        new('-', Ground: true, LevelSource.Piece.None, LevelSource.Floor.None, Extended: false),
+        new('.', Ground: true, LevelSource.Piece.None, LevelSource.Floor.Target, Extended: false),
+        new('$', Ground: true, LevelSource.Piece.Crate, LevelSource.Floor.None, Extended: false),
+        new('*', Ground: true, LevelSource.Piece.Crate, LevelSource.Floor.Target, Extended: false),
+        new('@', Ground: true, LevelSource.Piece.Player, LevelSource.Floor.None, Extended: false),
+        new('+', Ground: true, LevelSource.Piece.Player, LevelSource.Floor.Target, Extended: false),
+        new('x', Ground: true, LevelSource.Piece.None, LevelSource.Floor.BeatTarget, Extended: false),
+        new('p', Ground: true, LevelSource.Piece.Player, LevelSource.Floor.BeatTarget, Extended: false),
+        new('B', Ground: true, LevelSource.Piece.Beat, LevelSource.Floor.None, Extended: false),
+        new('X', Ground: true, LevelSource.Piece.Beat, LevelSource.Floor.BeatTarget, Extended: false),
+        new('P', Ground: true, LevelSource.Piece.Pivot, LevelSource.Floor.None, Extended: false),
+        new('a', Ground: true, LevelSource.Piece.Arm, LevelSource.Floor.None, Extended: false),
+        new('e', Ground: true, LevelSource.Piece.None, LevelSource.Floor.Target, Extended: true),
+        new('E', Ground: true, LevelSource.Piece.Player, LevelSource.Floor.Target, Extended: true),
     };
 
     // Flags name the settings that differ from a new level's defaults.

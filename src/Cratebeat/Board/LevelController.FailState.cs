@@ -129,7 +129,7 @@ public sealed partial class LevelController
         var grid = m_runtimeLevel!;
         // An extended target whose knob is not home yet takes no crate now, but counts as open while a player
         // could still drag its knob there.
-        bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, false, true, null) || KnobCanNeverBeHome(position);
+        bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, checkForExtended: false, ignorePlayerCollision: true, ignoreObject: null) || KnobCanNeverBeHome(position);
         blocked = CrateInCellBlocks(position, blocked);
         // An arm or beat block closes the cell exactly when its pivot cannot turn it away.
         if (AttachmentTurnsAway(position) is bool turns) return !turns;
@@ -157,7 +157,7 @@ public sealed partial class LevelController
     {
         if (!OnBoard(position)) return false;
         var grid = m_runtimeLevel!;
-        bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, false, true, null);
+        bool blocked = grid.HasCollision(position, LevelObjectData.Type.None, checkForExtended: false, ignorePlayerCollision: true, ignoreObject: null);
         blocked = CrateInCellBlocks(position, blocked);
         if (AttachmentTurnsAway(position) is bool turns) return turns;
         return !blocked;

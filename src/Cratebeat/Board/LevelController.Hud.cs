@@ -72,7 +72,7 @@ public sealed partial class LevelController
         float fill = LoopsBarFill;
         if (fill == m_loopsBarShown) return;
         m_loopsBarShown = fill;
-        Hud?.SetLoopsProgress(fill, false, false);
+        Hud?.SetLoopsProgress(fill, ping: false, hide: false);
     }
 
     private void PushCompletion(int previous)
@@ -96,7 +96,7 @@ public sealed partial class LevelController
         hud.SetHudInteractable(false);
         hud.StopUndoAnim();
         hud.StopResetAnim();
-        if (level.ShowCompletionProgress) hud.SetCompletionProgress(1f, false, false);
+        if (level.ShowCompletionProgress) hud.SetCompletionProgress(1f, ping: false, hide: false);
         // Every count this play is likely to show is written now, so a move or a loop makes no text of its own.
         if (level.ShowMovesProgress) ProgressBar.PrepareCountTexts(level.ParMoves, 2 * level.ParMoves + 32);
         if (level.ShowLoopsProgress) ProgressBar.PrepareCountTexts(level.ParSequencerLoops, 2 * level.ParSequencerLoops + 16);
@@ -104,9 +104,9 @@ public sealed partial class LevelController
         PushMoves(false);
         PushLoops(false);
         PushCompletion(int.MaxValue);
-        if (level.IsComplete) hud.SetCompletionProgress(0f, false, true);
-        if (level.IsUnderParMoves()) hud.SetMovesProgress(0f, false, true);
-        if (level.IsUnderParSequencerLoops()) hud.SetLoopsProgress(0f, false, true);
+        if (level.IsComplete) hud.SetCompletionProgress(0f, ping: false, hide: true);
+        if (level.IsUnderParMoves()) hud.SetMovesProgress(0f, ping: false, hide: true);
+        if (level.IsUnderParSequencerLoops()) hud.SetLoopsProgress(0f, ping: false, hide: true);
     }
 
     /// <summary>

@@ -590,7 +590,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     }
 
     /// <summary>The game-state manager has unloaded the menus: the level's own scene and board come next.</summary>
-    private void OnLevelHandedOver(LevelData level) => LoadLevel(level, true, true);
+    private void OnLevelHandedOver(LevelData level) => LoadLevel(level, doSwitchScene: true, force: true);
 
     public bool InGame => GameStateManager.Instance?.InGame ?? false;
     bool NotePlayer.IPlayState.IsSplash => LevelData?.IsSplash ?? false;

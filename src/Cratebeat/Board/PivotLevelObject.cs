@@ -115,10 +115,10 @@ public sealed class PivotLevelObject : LevelObject
             bool own = there != null && ReferenceEquals(there.ParentPivot, this);
             // Another pivot's attachment on the landing cell stops the turn; asked whether it could move away (the
             // stuck test), that pivot's own turn decides, through the given test.
-            if (!own && grid.HasCollision(f, LevelObjectData.Type.None, true, true, null)
+            if (!own && grid.HasCollision(f, LevelObjectData.Type.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null)
                 && (canPushCollision == null || canPushCollision(f)))
                 return false;
-            if (grid.HasCollision(h, LevelObjectData.Type.None, true, true, null)
+            if (grid.HasCollision(h, LevelObjectData.Type.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null)
                 && (canPushCollision == null || canPushCollision(h)))
                 return false;
             if (f == playerDestPosition) pushPlayer = true;

@@ -309,13 +309,13 @@ public sealed partial class PlayerController : Singleton<PlayerController>
                     var c = m_players[i];
                     if (c.Move.PivotPushesPlayer) continue;
                     bool ok = c.Move.IsValid
-                              && !grid.HasCollision(c.Move.PlayerDestPos + step, LevelObjectData.Type.None, true, true, null);
+                              && !grid.HasCollision(c.Move.PlayerDestPos + step, LevelObjectData.Type.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null);
                     if (ok)
                     {
                         c.Move.PlayerDestPos += step;
                         c.Move.Delta += step;
                         if (c.Move.Crate != null)
-                            ok = !grid.HasCollision(c.Move.PlayerDestPos + step, LevelObjectData.Type.None, true, true, null);
+                            ok = !grid.HasCollision(c.Move.PlayerDestPos + step, LevelObjectData.Type.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null);
                     }
                     if (!ok)
                     {
@@ -429,7 +429,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
             if (!c.Move.IsValid || crate == null) continue;
             var chord = crate.ChordCrates;
             for (int k = 0; k < chord.Count && !refuse[i]; k++)
-                refuse[i] = grid.HasCollision(chord[k].Position + c.Move.Delta, LevelObjectData.Type.None, true, false, c.Player);
+                refuse[i] = grid.HasCollision(chord[k].Position + c.Move.Delta, LevelObjectData.Type.None, checkForExtended: true, ignorePlayerCollision: false, ignoreObject: c.Player);
         }
         return RefuseMarked(refuse, duetLinked, ref newFailure);
     }
@@ -482,7 +482,7 @@ public sealed partial class PlayerController : Singleton<PlayerController>
                 if (j == i || !other.Move.IsValid || other.Move.Crate != null || pivot == null) continue;
                 pivot.UpdateAttachments(other.Move.DrumPivotDestOrientation, false);
                 for (int k = 0; k < chord.Count && !refuse[i]; k++)
-                    refuse[i] = grid.HasCollision(chord[k].Position + step, LevelObjectData.Type.None, true, true, null);
+                    refuse[i] = grid.HasCollision(chord[k].Position + step, LevelObjectData.Type.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null);
                 pivot.UpdateAttachments(other.Move.DrumPivotInitialOrientation, false);
             }
         }

@@ -70,7 +70,7 @@ public sealed class PlayerLevelObject : LevelObject
         move = new UndoController.Move(this, dest) { IsValid = false };
         var grid = m_runtimeLevel!;
         // No ground there, or a pivot in the way.
-        if (grid.HasCollision(dest, LevelObjectData.Type.Pivot, false, false, null)) return;
+        if (grid.HasCollision(dest, LevelObjectData.Type.Pivot, checkForExtended: false, ignorePlayerCollision: false, ignoreObject: null)) return;
 
         var crate = grid.GetObjectOfType(dest.x, dest.y, LevelObjectData.Type.Crate) as CrateLevelObject;
         var attachment = grid.GetObjectOfType<PivotAttachmentLevelObject>(dest.x, dest.y);
@@ -98,7 +98,7 @@ public sealed class PlayerLevelObject : LevelObject
             // No chain pushing: every crate of the chord needs a free cell ahead (ground, no crate, no closed extended target).
             var chord = crate.ChordCrates;
             for (int i = 0; i < chord.Count; i++)
-                if (grid.HasCollision(chord[i].Position + delta, LevelObjectData.Type.None, true, true, this)) return;
+                if (grid.HasCollision(chord[i].Position + delta, LevelObjectData.Type.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: this)) return;
             move.Crate = crate;
         }
         move.IsValid = true;

@@ -213,7 +213,7 @@ public sealed class SaveController : Singleton<SaveController>
     {
         Preferences.DeleteAllExcept(SettingsKeys);
         ResetPacksToDefault();
-        SetStars(0, false, false);
+        SetStars(0, animate: false, boughtPack: false);
     }
 
     private static void ResetPacksToDefault() => Progress.PackManager.Instance?.ResetPacksToDefault();
@@ -288,7 +288,7 @@ public sealed class SaveController : Singleton<SaveController>
         if (newMoves && level.ShowMovesProgress) { pack.TotalStarsMoves++; info.NewUnderParMoves = true; won++; }
         if (newLoops && level.ShowLoopsProgress) { pack.TotalStarsLoops++; info.NewUnderParLoops = true; won++; }
         EventManager.Instance?.BroadcastEvent(EventManager.Event.LevelComplete, info);
-        SetStars(GetInt(Keys.TotalStars) + won, false, false);
+        SetStars(GetInt(Keys.TotalStars) + won, animate: false, boughtPack: false);
         LastCompletedLevel = level;
         entry.CompleteCount++;
         if (newMoves) entry.NumMoves = numMoves;

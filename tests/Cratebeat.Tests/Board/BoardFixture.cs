@@ -64,8 +64,8 @@ internal sealed class BoardFixture : IDisposable
     {
         Rt = new Runtime();
         TileTemplates.Register();
-        Resources.RegisterTemplate(TileTemplates.PathOf(LevelObjectData.Type.Crate), root => Piece(root, true, BoardAtlas.CRATE, BatchType.Crate, false));
-        Resources.RegisterTemplate(TileTemplates.PathOf(LevelObjectData.Type.Player), root => Piece(root, true, BoardAtlas.PLAYER, BatchType.None, false));
+        Resources.RegisterTemplate(TileTemplates.PathOf(LevelObjectData.Type.Crate), root => Piece(root, collides: true, BoardAtlas.CRATE, BatchType.Crate, rowColour: false));
+        Resources.RegisterTemplate(TileTemplates.PathOf(LevelObjectData.Type.Player), root => Piece(root, collides: true, BoardAtlas.PLAYER, BatchType.None, rowColour: false));
         Resources.RegisterTemplate(TileTemplates.PathOf(LevelObjectData.Type.Target), root =>
             TileTemplates.BuildObject(root, root.AddComponent<TestTarget>(), BoardAtlas.TARGET, BatchType.Target, TileTemplates.TARGET_ORDER, true, ColourSet.ColourType.None));
         Resources.RegisterTemplate(TileTemplates.PathOf(LevelObjectData.Type.Pivot), root => SceneObject.Create("Sprite", root.Transform).AddComponent<SpriteRenderer>());

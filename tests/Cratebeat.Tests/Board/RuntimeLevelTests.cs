@@ -79,7 +79,7 @@ public class RuntimeLevelTests
         Assert.False(f.At<TestPiece>(2, 1).Root!.ActiveSelf);
         Assert.False(f.At<TestPiece>(3, 1).Root!.ActiveSelf);
         // With no ground, even a hidden board blocks everywhere.
-        Assert.True(f.Grid.HasCollision(2, 1, T.None, true, true, null));
+        Assert.True(f.Grid.HasCollision(2, 1, T.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null));
     }
 
     public static IEnumerable<object[]> AllEnabledCases => new[]
@@ -157,8 +157,8 @@ public class RuntimeLevelTests
         f.Put(0, 0, T.Ground);
         f.Grid.Spawn(false);
 
-        Assert.True(f.Grid.HasCollision(x, y, T.None, true, true, null));
-        Assert.True(f.Grid.HasCollision(x, y, T.None, false, false, null));
+        Assert.True(f.Grid.HasCollision(x, y, T.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null));
+        Assert.True(f.Grid.HasCollision(x, y, T.None, checkForExtended: false, ignorePlayerCollision: false, ignoreObject: null));
         Assert.False(f.Grid.HasGround(x, y));
         Assert.Null(f.Grid.GetGround(x, y));
         Assert.Null(f.Grid.GetObjectOfType(x, y, T.Crate));
@@ -224,7 +224,7 @@ public class RuntimeLevelTests
         f.Grid.GetGround(1, 1)!.SetActive(false);
 
         Assert.False(f.Grid.HasGround(1, 1));
-        Assert.True(f.Grid.HasCollision(1, 1, T.None, true, true, null));
+        Assert.True(f.Grid.HasCollision(1, 1, T.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null));
     }
 
     [Fact]
@@ -259,8 +259,8 @@ public class RuntimeLevelTests
         Assert.Empty(f.Grid.GetObjects(3, 3));
         Assert.Same(crate, Assert.Single(f.Grid.GetObjects(4, 3)));
         Assert.Equal(new System.Numerics.Vector3(4, -3, -3.5f), crate.Transform.Position);
-        Assert.True(f.Grid.HasCollision(4, 3, T.None, true, true, null));
-        Assert.False(f.Grid.HasCollision(3, 3, T.None, true, true, null));
+        Assert.True(f.Grid.HasCollision(4, 3, T.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null));
+        Assert.False(f.Grid.HasCollision(3, 3, T.None, checkForExtended: true, ignorePlayerCollision: true, ignoreObject: null));
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class SaveControllerTests : IDisposable
     [Fact]
     public void Erasing_deletes_every_key_and_sets_the_stars_to_zero()
     {
-        m_save.SetStars(9, false, false);
+        m_save.SetStars(9, animate: false, boughtPack: false);
         m_save.SetInt("HintSomething", 1);
         m_save.SetString(SaveController.Keys.CurrentLevelPack, "Pack 1");
         m_heard.Clear();

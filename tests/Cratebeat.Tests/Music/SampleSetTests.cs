@@ -146,7 +146,7 @@ public class SampleSetTests
         float lo = 9, hi = 0;
         for (int i = 0; i < 200; i++)
         {
-            set.CrateSound(2, false, true, out var n);
+            set.CrateSound(2, onTarget: false, failState: true, out var n);
             lo = Math.Min(lo, n.Pitch); hi = Math.Max(hi, n.Pitch);
         }
         Assert.InRange(lo, 0.8f, 0.85f);
@@ -204,12 +204,12 @@ public class SampleSetTests
     {
         var set = MakeSet();
         set.m_goalNotes[3] = null;
-        Assert.Equal(0, set.TargetSounds(3, true, false, false, false, 0, 0.1f, out _, out _));
-        Assert.Equal(1, set.TargetSounds(3, true, false, true, true, 4, 0.1f, out var first, out _));
+        Assert.Equal(0, set.TargetSounds(3, hasCrate: true, editorActive: false, extended: false, extensionInPosition: false, 0, 0.1f, out _, out _));
+        Assert.Equal(1, set.TargetSounds(3, hasCrate: true, editorActive: false, extended: true, extensionInPosition: true, 4, 0.1f, out var first, out _));
         Assert.Same(set.GoalExtendedNotes[3], first.Clip);
         // Other empty entries still go to the sound player, which reports them.
         set.m_targetNotes[3] = null;
-        Assert.Equal(1, set.TargetSounds(3, false, false, false, false, 0, 0.1f, out first, out _));
+        Assert.Equal(1, set.TargetSounds(3, hasCrate: false, editorActive: false, extended: false, extensionInPosition: false, 0, 0.1f, out first, out _));
         Assert.Null(first.Clip);
     }
 
@@ -244,9 +244,9 @@ public class SampleSetTests
         set.m_goalNotes = new AudioClip?[4];
         set.m_crateNotes = null!;
         set.m_starClips = null!;
-        Assert.True(set.CrateSound(9, false, false, out var crate));
+        Assert.True(set.CrateSound(9, onTarget: false, failState: false, out var crate));
         Assert.Null(crate.Clip);
-        Assert.Equal(0, set.TargetSounds(9, true, false, false, false, 0, 0.1f, out _, out _));
+        Assert.Equal(0, set.TargetSounds(9, hasCrate: true, editorActive: false, extended: false, extensionInPosition: false, 0, 0.1f, out _, out _));
         Assert.Null(set.StarClip(0));
         set.UseVoicing(SynthVoicing.Studio, waitForIt: true);
         Assert.Equal(SampleSet.ROWS, set.GoalNotes.Length);
@@ -260,8 +260,8 @@ public class SampleSetTests
     public void A_row_off_the_board_sounds_nothing_instead_of_failing(int row)
     {
         var set = MakeSet();
-        Assert.False(set.CrateSound(row, false, false, out _));
-        Assert.Equal(0, set.TargetSounds(row, true, false, true, true, 2, 0.1f, out _, out _));
-        Assert.False(set.BeatBlockSound(row, true, false, out _));
+        Assert.False(set.CrateSound(row, onTarget: false, failState: false, out _));
+        Assert.Equal(0, set.TargetSounds(row, hasCrate: true, editorActive: false, extended: true, extensionInPosition: true, 2, 0.1f, out _, out _));
+        Assert.False(set.BeatBlockSound(row, onTarget: true, editorActive: false, out _));
     }
 }

@@ -99,7 +99,7 @@ public sealed class PackManagerTests : IDisposable
         var first = Board2x2("First", "PackFirst");
         var pack = Board2x2("Second", "PackSecond", initial, cost);
         var manager = Make(new[] { first, pack });
-        m_save.SetStars(stars, false, false);
+        m_save.SetStars(stars, animate: false, boughtPack: false);
         m_starUpdates.Clear();
         Assert.Equal(initial == State.Locked && stars >= cost, PackManager.CanAfford(pack));
         var selected = new List<Pack>();
@@ -141,7 +141,7 @@ public sealed class PackManagerTests : IDisposable
         Preferences.SetString("PackP", Convert.ToBase64String(Record(stored)));
         var pack = Board2x2("P", "PackP", initial, 5);
         var manager = Make(new[] { Board2x2("First", "PackFirst"), pack });
-        m_save.SetStars(99, false, false);
+        m_save.SetStars(99, animate: false, boughtPack: false);
         Assert.Equal(expected, PackManager.StateOf(pack));
         Assert.Equal(affordable, PackManager.CanAfford(pack));
         Assert.Equal(affordable, manager.CanPlayerBuyLevelPack());

@@ -97,7 +97,7 @@ public sealed class HudTests
     {
         using var g = new GameplayFixture(Parse("name: t\nbpm: 60\npar: 1 1", "@$."));
         PackAround(g.Level.LevelData!);
-        SaveController.Instance!.SetStars(4, false, false);
+        SaveController.Instance!.SetStars(4, animate: false, boughtPack: false);
         var landed = new List<int>();
         Progress.StarLanded += landed.Add;
         g.Tap('R');
@@ -131,7 +131,7 @@ public sealed class HudTests
     public void Outside_any_pack_the_bars_fly_and_ping_but_the_number_stays()
     {
         using var g = new GameplayFixture(Parse("name: t\nbpm: 60\npar: 1 1", "@$."));
-        SaveController.Instance!.SetStars(5, false, false);
+        SaveController.Instance!.SetStars(5, animate: false, boughtPack: false);
         var landed = new List<int>();
         Progress.StarLanded += landed.Add;
         g.Tap('R');

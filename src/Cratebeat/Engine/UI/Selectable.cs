@@ -186,7 +186,7 @@ public abstract class Selectable : Component, IPointerHover, IPointerPress, ISel
         if (TargetGraphic == null) return;
         var block = m_colours;
         var c = block.For(state) * block.ColourMultiplier;
-        TargetGraphic.CrossFadeColour(c, instant ? 0f : block.FadeDuration, true, true);
+        TargetGraphic.CrossFadeColour(c, instant ? 0f : block.FadeDuration, ignoreTimeScale: true, useAlpha: true);
     }
 
     /// <summary>Makes this control the current selection.</summary>

@@ -35,7 +35,7 @@ public class ButtonEx : Button
             _ => Engine.Colour.White,
         } * block.ColourMultiplier;
         foreach (var g in graphics)
-            if (g != null && !g.IsDestroyed) g.CrossFadeColour(c, instant ? 0f : block.FadeDuration, true, true);
+            if (g != null && !g.IsDestroyed) g.CrossFadeColour(c, instant ? 0f : block.FadeDuration, ignoreTimeScale: true, useAlpha: true);
     }
 
     public override Selectable? FindSelectableOnUp() => m_upGoesNowhere ? null : base.FindSelectableOnUp();

@@ -25,7 +25,7 @@ public class ToggleEx : Toggle
     {
         var g = TargetGraphic;
         if (g == null || !UseColourTint) return;
-        g.CrossFadeColour(TintFor(state), instant ? 0f : Colours.FadeDuration, true, true);
+        g.CrossFadeColour(TintFor(state), instant ? 0f : Colours.FadeDuration, ignoreTimeScale: true, useAlpha: true);
     }
 
     /// <summary>The colour the target takes in a state, given whether the toggle is on.</summary>
