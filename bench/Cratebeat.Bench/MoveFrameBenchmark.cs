@@ -3,7 +3,7 @@ using Cratebeat.Board;
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Level;
 
 namespace Cratebeat.Bench;

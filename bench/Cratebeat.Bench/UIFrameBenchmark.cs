@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Cratebeat.Content.Scenes;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 

@@ -35,8 +35,8 @@ public static class ClassicBoardImport
             }
         if (players.Count != 1) throw new NotationException($"a classic board needs exactly one player, this one has {players.Count}");
         // Floor is what the player can reach without crossing a wall; spaces outside the walls stay empty.
-        var walls = new bool[LevelSource.CELLS];
-        for (int i = 0; i < LevelSource.CELLS; i++) walls[i] = true;
+        var walls = new bool[LevelSource.CELL_COUNT];
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++) walls[i] = true;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < rows[y].Length; x++)
                 walls[LevelSource.Index(x + ox, y + oy)] = rows[y][x] == '#';
@@ -53,7 +53,7 @@ public static class ClassicBoardImport
             if (y > 0) stack.Push(i - LevelSource.SIZE);
             if (y < LevelSource.SIZE - 1) stack.Push(i + LevelSource.SIZE);
         }
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
         {
             var c = level.Cells[i];
             if (!c.Ground && (c.Piece != LevelSource.Piece.None || c.Floor != LevelSource.Floor.None))

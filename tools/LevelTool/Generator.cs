@@ -12,7 +12,7 @@ namespace LevelTool;
 public sealed class Generator
 {
     const int N = LevelSource.SIZE;
-    const int CELLS = LevelSource.CELLS;
+    const int CELLS = LevelSource.CELL_COUNT;
     /// <summary>Boards found backwards that are proved forwards.</summary>
     const int CANDIDATES = 24;
 

@@ -20,7 +20,7 @@ public static class Listen
         double step = 60.0 / level.Bpm / 4.0;
         var mix = new float[(int)((sweeps * STEPS * step + 2.0) * RATE)];
         for (int s = 0; s < sweeps; s++)
-            for (int i = 0; i < LevelSource.CELLS; i++)
+            for (int i = 0; i < LevelSource.CELL_COUNT; i++)
             {
                 var cell = level.Cells[i];
                 int x = i % LevelSource.SIZE, row = i / LevelSource.SIZE;

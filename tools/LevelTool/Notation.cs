@@ -162,7 +162,7 @@ public static class Notation
             if (level.Cells[i].ExtendedEndX < 0) throw Fault(line, $"extend names {parts[0]}, which is not an extended target");
             level.Cells[i].ExtendedEndX = end;
         }
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
         {
             if (level.Cells[i].ExtendedEndX != int.MaxValue) continue;
             int x = i % LevelSource.SIZE, y = i / LevelSource.SIZE;
@@ -202,7 +202,7 @@ public static class Notation
     /// <summary>An arm or beat block not named by an "attach:" line belongs to the one pivot beside it.</summary>
     static void AttachToNeighbours(LevelSource level)
     {
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
         {
             if (level.Cells[i].Piece is not (LevelSource.Piece.Arm or LevelSource.Piece.Beat) || level.AttachmentParents.ContainsKey(i)) continue;
             int x = i % LevelSource.SIZE, y = i / LevelSource.SIZE, found = -1, count = 0;
@@ -238,7 +238,7 @@ public static class Notation
         foreach (var c in level.CrateChords) sb.Append("chord: ").Append(string.Join(' ', c.Select(CellText))).Append('\n');
         foreach (var c in level.TargetChords) sb.Append("target-chord: ").Append(string.Join(' ', c.Select(CellText))).Append('\n');
         foreach (var (a, p) in level.AttachmentParents.OrderBy(kv => kv.Key)) sb.Append("attach: ").Append(CellText(a)).Append(' ').Append(CellText(p)).Append('\n');
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
             if (level.Cells[i].ExtendedEndX >= 0) sb.Append("extend: ").Append(CellText(i)).Append(' ').Append(level.Cells[i].ExtendedEndX.ToString(inv)).Append('\n');
         foreach (var (cell, objects) in level.Activators)
             sb.Append("activate: ").Append(CellText(cell)).Append(' ').Append(string.Join(' ', objects.Select(o => (o.Activate ? "+" : "-") + o.Name))).Append('\n');

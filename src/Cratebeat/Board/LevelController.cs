@@ -461,14 +461,14 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         // The stars fly into the counter first; the tap that leaves waits for them.
         while (Progress.ProgressController.Instance is { Hiding: true }) yield return null;
         // On the desktop Enter or Space, and a pad's A, stand for the tap; such a tap ends when that key comes up.
-        var key = Engine.Input.Key.None;
+        var key = Engine.InputDevices.Key.None;
         bool pad = false;
-        while (!(Engine.Input.Input.GetMouseButtonDown(0) && !PointerOnControl()) && (key = KeyInputController.ContinuePressed()) == Engine.Input.Key.None
+        while (!(Engine.InputDevices.Input.GetMouseButtonDown(0) && !PointerOnControl()) && (key = KeyInputController.ContinuePressed()) == Engine.InputDevices.Key.None
                && !(pad = PadInputController.IsContinuePressed()))
             yield return null;
-        if (pad) { while (Engine.Input.Input.GetPadButton(PadInputController.CONTINUE_BUTTON)) yield return null; }
-        else if (key == Engine.Input.Key.None) { while (!Engine.Input.Input.GetMouseButtonUp(0)) yield return null; }
-        else { while (Engine.Input.Input.GetKey(key)) yield return null; }
+        if (pad) { while (Engine.InputDevices.Input.GetPadButton(PadInputController.CONTINUE_BUTTON)) yield return null; }
+        else if (key == Engine.InputDevices.Key.None) { while (!Engine.InputDevices.Input.GetMouseButtonUp(0)) yield return null; }
+        else { while (Engine.InputDevices.Input.GetKey(key)) yield return null; }
         EventManager.Instance?.BroadcastEvent(EventManager.Event.UIClick, null);
         Hud?.SetGameOverEnabled(false);
         float fade = 0f;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Level;
 
 namespace Cratebeat.Board;

@@ -117,7 +117,7 @@ public sealed class Boot : Component
         }
 
         Logger.Info("Starting up..");
-        Logger.Info("Buid is {0}", "FINAL");
+        Logger.Info("Build is {0}", "FINAL");
         Logger.Info("Graphics device is '{0}'", Platform.GraphicsDeviceName);
         Logger.Info("Graphics device id is '{0}'", Platform.GraphicsDeviceId);
         Logger.Info("Graphics device vendor id is '{0}'", Platform.GraphicsDeviceVendorId);

@@ -1,6 +1,6 @@
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 
 namespace Cratebeat.Core;
 

@@ -1,5 +1,5 @@
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 
 namespace Cratebeat.Core;
 

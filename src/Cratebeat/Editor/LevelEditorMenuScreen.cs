@@ -4,7 +4,7 @@ using Cratebeat.Board.Solving;
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;

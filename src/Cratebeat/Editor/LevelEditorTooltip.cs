@@ -1,5 +1,5 @@
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 

@@ -34,7 +34,7 @@ public sealed class UserLevelStore
     /// <summary>The store in the data folder of this run, or none when the run has no data folder.</summary>
     public static UserLevelStore? ForCurrentRun() => Engine.DataFolder.Current is { } folder ? new UserLevelStore(folder) : null;
 
-    public string Folder => m_folder;
+    public string FolderPath => m_folder;
 
     /// <summary>
     /// A file name (without extension) for a level name: letters, digits, spaces, '-' and '_' are kept, anything

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Tweening;
 using Cratebeat.Engine.UI;
-using Device = Cratebeat.Engine.Input.Input;
+using Device = Cratebeat.Engine.InputDevices.Input;
 
 namespace Cratebeat.Progress;
 

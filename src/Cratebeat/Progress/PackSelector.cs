@@ -3,7 +3,7 @@ using Cratebeat.Engine;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;
 using Cratebeat.UI.Widgets;
-using Device = Cratebeat.Engine.Input.Input;
+using Device = Cratebeat.Engine.InputDevices.Input;
 
 namespace Cratebeat.Progress;
 

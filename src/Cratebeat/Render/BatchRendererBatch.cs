@@ -71,7 +71,7 @@ public sealed class BatchRendererBatch
         m_colours = m_mesh.Colours;
         var uvs = m_mesh.Uvs;
         var indices = m_mesh.Indices;
-        var tris = Sprite.TRIANGLES;
+        var tris = Sprite.Triangles;
         var toLocal = WorldToBatch();
         for (int h = 0; h < n; h++)
         {

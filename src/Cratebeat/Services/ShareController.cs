@@ -4,7 +4,7 @@ using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Audio;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Music;
 
 namespace Cratebeat.Services;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cratebeat.Board;
 using Cratebeat.Core;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 using Cratebeat.Progress;

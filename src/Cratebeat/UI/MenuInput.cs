@@ -1,5 +1,5 @@
-using Cratebeat.Engine.Input;
-using Device = Cratebeat.Engine.Input.Input;
+using Cratebeat.Engine.InputDevices;
+using Device = Cratebeat.Engine.InputDevices.Input;
 
 namespace Cratebeat.UI;
 

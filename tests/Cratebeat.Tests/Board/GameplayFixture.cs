@@ -2,7 +2,7 @@ using Cratebeat.Board;
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Level;
 using Cratebeat.Board.Solving;
 using LevelTool;
@@ -41,7 +41,7 @@ internal sealed class GameplayFixture : IDisposable
         Host = new GameHost(options);
         Runtime = Host.Runtime;
         Input = new ScriptedInputSource();
-        global::Cratebeat.Engine.Input.Input.SetSource(Input);
+        global::Cratebeat.Engine.InputDevices.Input.SetSource(Input);
         global::Cratebeat.Content.ContentRegistry.RegisterAll(Runtime);
         Runtime.Scenes.SetActiveScene(Runtime.Scenes.LoadNow(Boot.STARTUP_SCENE));
         StepUntil(() => Boot.IsSystemInitialised, 600);
@@ -59,7 +59,7 @@ internal sealed class GameplayFixture : IDisposable
     {
         try { Directory.Delete(m_dir, recursive: true); } catch (IOException) { }
         global::Cratebeat.Engine.Log.RemoveSink(m_sink);
-        global::Cratebeat.Engine.Input.Input.SetSource(new NullInputSource());
+        global::Cratebeat.Engine.InputDevices.Input.SetSource(new NullInputSource());
     }
 
     public LevelController Level => LevelController.Instance!;
@@ -73,7 +73,7 @@ internal sealed class GameplayFixture : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            global::Cratebeat.Engine.Input.Input.Poll();
+            global::Cratebeat.Engine.InputDevices.Input.Poll();
             m_frames++;
             Runtime.Step(DT, m_frames * (double)DT);
         }

@@ -1,6 +1,6 @@
 using Cratebeat.Board;
 using Cratebeat.Core;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Level;
 using Xunit;
 using E = Cratebeat.Core.EventManager.Event;

@@ -1,5 +1,5 @@
 using Cratebeat.Board;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Level;
 using Xunit;
 using static Cratebeat.Tests.Board.GameplayFixture;

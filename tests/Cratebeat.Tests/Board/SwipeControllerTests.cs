@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cratebeat.Board;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Xunit;
 using D = Cratebeat.Board.PlayerController.Direction;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Cratebeat.Board;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Level;
 using CsCheck;
 using Xunit;

@@ -1,7 +1,7 @@
 using Cratebeat.Board;
 using Cratebeat.Content.Scenes;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;

@@ -17,7 +17,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal(new[]
         {
             "[INFO] Starting up..",
-            "[INFO] Buid is FINAL",
+            "[INFO] Build is FINAL",
             "[INFO] Graphics device is '" + Platform.GraphicsDeviceName + "'",
             "[INFO] Graphics device id is '" + Platform.GraphicsDeviceId + "'",
             "[INFO] Graphics device vendor id is '" + Platform.GraphicsDeviceVendorId + "'",
@@ -207,7 +207,7 @@ public sealed class HeadlessStartTests : IDisposable
         Assert.Equal(0, host.Run());
         var startUp = m_lines.Where(l => l.StartsWith("[INFO] ", StringComparison.Ordinal)).Take(5).ToList();
         Assert.Equal("[INFO] Starting up..", startUp[0]);
-        Assert.Equal("[INFO] Buid is FINAL", startUp[1]);
+        Assert.Equal("[INFO] Build is FINAL", startUp[1]);
         Assert.StartsWith("[INFO] Graphics device is '", startUp[2]);
         Assert.StartsWith("[INFO] Graphics device id is '", startUp[3]);
         Assert.StartsWith("[INFO] Graphics device vendor id is '", startUp[4]);

@@ -2,7 +2,7 @@ using Cratebeat.Board;
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Level;
 using Xunit;
 using S = Cratebeat.Core.GameStateManager.GameState;

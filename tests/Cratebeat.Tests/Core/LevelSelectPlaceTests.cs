@@ -1,6 +1,6 @@
 using Cratebeat.Core;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Tests.Board;
 using Xunit;
 using S = Cratebeat.Core.GameStateManager.GameState;

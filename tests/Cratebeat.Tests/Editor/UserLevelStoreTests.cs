@@ -42,7 +42,7 @@ public sealed class UserLevelStoreTests : IDisposable
         Assert.True(back.IsUserLevel);
         Assert.Equal("Moonlight shuffle", back.AssetName);
         // Nothing is left beside it, and the game's own loader reads the file as it is.
-        Assert.Equal(new[] { "Moonlight shuffle.json" }, Directory.GetFiles(m_store.Folder).Select(Path.GetFileName));
+        Assert.Equal(new[] { "Moonlight shuffle.json" }, Directory.GetFiles(m_store.FolderPath).Select(Path.GetFileName));
         using var log = new LogCapture();
         Assert.NotNull(LevelFile.LoadFile(m_store.PathOf("Moonlight shuffle")));
         Assert.Empty(log.Errors);
@@ -69,7 +69,7 @@ public sealed class UserLevelStoreTests : IDisposable
         Assert.True(m_store.Save(level));
         // Whatever the name, the one file written is directly inside the levels folder.
         var written = Directory.GetFiles(m_data, "*", SearchOption.AllDirectories);
-        Assert.Equal(new[] { Path.Combine(m_store.Folder, file + ".json") }, written);
+        Assert.Equal(new[] { Path.Combine(m_store.FolderPath, file + ".json") }, written);
         // A level without a name shows under its file's name.
         Assert.Equal(name.Length > 0 ? name : file, m_store.Load(file)!.m_name);
     }
@@ -87,7 +87,7 @@ public sealed class UserLevelStoreTests : IDisposable
         Assert.False(m_store.Save(level));
         Assert.Null(m_store.Load("../outside"));
         Assert.False(m_store.Delete("../outside"));
-        Assert.False(Directory.Exists(m_data) && Directory.EnumerateFileSystemEntries(m_data, "*", SearchOption.AllDirectories).Any(p => !p.StartsWith(m_store.Folder, StringComparison.Ordinal)));
+        Assert.False(Directory.Exists(m_data) && Directory.EnumerateFileSystemEntries(m_data, "*", SearchOption.AllDirectories).Any(p => !p.StartsWith(m_store.FolderPath, StringComparison.Ordinal)));
         Assert.False(File.Exists(Path.Combine(m_data, "outside.json")));
     }
 
@@ -122,8 +122,8 @@ public sealed class UserLevelStoreTests : IDisposable
     public void The_list_is_in_natural_order_and_skips_what_is_not_a_level()
     {
         foreach (var n in new[] { "Level 10", "Level 2", "level 1" }) Assert.True(m_store.Save(Sample(n)));
-        File.WriteAllText(Path.Combine(m_store.Folder, "notes.txt"), "x");
-        File.WriteAllText(Path.Combine(m_store.Folder, " bad name .json"), "{}");
+        File.WriteAllText(Path.Combine(m_store.FolderPath, "notes.txt"), "x");
+        File.WriteAllText(Path.Combine(m_store.FolderPath, " bad name .json"), "{}");
         Assert.Equal(new[] { "level 1", "Level 2", "Level 10" }, m_store.List());
     }
 

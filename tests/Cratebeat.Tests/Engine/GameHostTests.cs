@@ -1,6 +1,6 @@
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Xunit;
 
 namespace Cratebeat.Tests.Engine;

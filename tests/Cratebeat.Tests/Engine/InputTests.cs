@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Xunit;
 
 namespace Cratebeat.Tests.Engine;

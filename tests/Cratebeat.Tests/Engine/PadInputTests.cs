@@ -1,4 +1,4 @@
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Xunit;
 
 namespace Cratebeat.Tests.Engine;

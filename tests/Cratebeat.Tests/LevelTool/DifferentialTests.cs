@@ -45,7 +45,7 @@ public class DifferentialTests
         for (int i = 0; i < players.Length; i++) players[i] = g.PlayerCell(i).y * LevelSource.SIZE + g.PlayerCell(i).x;
         var crates = g.CrateCells().Select(c => c.y * LevelSource.SIZE + c.x).Order().ToArray();
         var extended = new List<bool>();
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
         {
             if (level.Cells[i].Floor != LevelSource.Floor.Target) continue;
             var target = g.Grid.GetObjects(i).OfType<TargetLevelObject>().Single();
@@ -54,7 +54,7 @@ public class DifferentialTests
         // Pivots in cell order, each as its clockwise quarter turns; attachments as their sorted cells.
         var turns = new List<int>();
         var attachments = new List<int>();
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
             foreach (var o in g.Grid.GetObjects(i))
             {
                 if (o is PivotLevelObject pivot)
@@ -163,7 +163,7 @@ public class DifferentialTests
     /// <summary>A cell holding two pieces (players counted), or a player on a crate, pivot or arm; null when there is none.</summary>
     static string? Overlap(GameplayFixture g)
     {
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
         {
             int solid = 0, players = 0;
             foreach (var o in g.Grid.GetObjects(i))

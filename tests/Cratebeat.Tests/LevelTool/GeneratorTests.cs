@@ -8,7 +8,7 @@ namespace Cratebeat.Tests.Tooling;
 public class GeneratorTests
 {
     static IEnumerable<int> Cells(LevelSource level, Func<LevelSource.Cell, bool> holds) =>
-        Enumerable.Range(0, LevelSource.CELLS).Where(i => holds(level.Cells[i]));
+        Enumerable.Range(0, LevelSource.CELL_COUNT).Where(i => holds(level.Cells[i]));
 
     [Theory]
     // One player with three crates home; a chord that may only slide along its rows; a duet scattered at random.

@@ -27,7 +27,7 @@ public sealed class RecordedTuneTests : IDisposable
     {
         string name = clip[(clip.IndexOf('/') + 1)..];
         // Row clips are "Kind/row"; the stars landing in the HUD's counter ("Star/n") are interface sounds.
-        return (name.Contains('/') && !name.StartsWith(SynthBank.Names.STAR + "/", StringComparison.Ordinal))
+        return (name.Contains('/') && !name.StartsWith(SynthBank.Names.STAR_PREFIX + "/", StringComparison.Ordinal))
                || name is "BeatOffTarget" or "BeatTarget" or "FailState";
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Cratebeat.Board;
 using Cratebeat.Engine.Audio;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Music;
 using Cratebeat.Tests.Board;
 using Xunit;

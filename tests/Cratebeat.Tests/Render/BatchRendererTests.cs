@@ -59,7 +59,7 @@ public class BatchRendererTests
                 Assert.Equal(sprite.Uvs[k], mesh.Uvs[h * 4 + k]);
                 Assert.Equal(sprites[h].Colour.WithAlpha(0f), mesh.Colours[h * 4 + k]);
             }
-            for (int i = 0; i < 6; i++) Assert.Equal(Sprite.TRIANGLES[i] + 4 * h, mesh.Indices[h * 6 + i]);
+            for (int i = 0; i < 6; i++) Assert.Equal(Sprite.Triangles[i] + 4 * h, mesh.Indices[h * 6 + i]);
         }
         Assert.Equal(BatchType.Crate, batch.Type);
         Assert.Equal(3, batch.NumObjectsInBatch);

@@ -63,7 +63,7 @@ public sealed class AnalyticsFlowTests : IDisposable
         // The tap that moves on is taken once the stars have flown; keep tapping until the level is left.
         for (int i = 0; i < 40 && GameStateManager.Instance!.State == GameStateManager.GameState.InGame; i++)
         {
-            g.Tap(Cratebeat.Engine.Input.Key.Enter);
+            g.Tap(Cratebeat.Engine.InputDevices.Key.Enter);
             g.Step(30);
         }
         g.StepUntil(() => Logged().Any(e => e.Name == "packComplete"), 60 * 30, "the bonus"); // packComplete

@@ -150,7 +150,7 @@ public sealed class HudTests
         Assert.Equal(new ProgressBar[] { Hud.m_completion! }, Progress.Slots.Select(s => s.Current!));
         Assert.False(Progress.m_stars!.SceneObject.ActiveSelf);
         // R does nothing on such a level, as its button is not there.
-        g.Input.Press(global::Cratebeat.Engine.Input.Key.R, 1);
+        g.Input.Press(global::Cratebeat.Engine.InputDevices.Key.R, 1);
         g.Step(5);
         Assert.True(g.Level.HasGameStarted);
     }
@@ -190,9 +190,9 @@ public sealed class HudTests
         g.Play("D");
         Assert.True(Hud.m_resetButtonAnimator.IsPlaying);
 
-        g.Input.Hold(global::Cratebeat.Engine.Input.Key.Z);
+        g.Input.Hold(global::Cratebeat.Engine.InputDevices.Key.Z);
         g.StepUntil(() => UndoController.Instance!.Count == 0, 240);
-        g.Input.Release(global::Cratebeat.Engine.Input.Key.Z);
+        g.Input.Release(global::Cratebeat.Engine.InputDevices.Key.Z);
         g.StepUntil(() => !UndoController.Instance!.IsRewinding, 240);
         g.Step(60);
         Assert.False(g.Level.InFailState);

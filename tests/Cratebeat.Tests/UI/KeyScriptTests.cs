@@ -1,5 +1,5 @@
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Xunit;
 
 namespace Cratebeat.Tests.UI;

@@ -1,7 +1,7 @@
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.UI;
 using Cratebeat.Tests.Core;
 using Cratebeat.UI;
@@ -39,7 +39,7 @@ internal sealed class MenuFixture : IDisposable
             throw new InvalidOperationException(error);
         Host = new GameHost(options);
         Runtime = Host.Runtime;
-        global::Cratebeat.Engine.Input.Input.SetSource(Input);
+        global::Cratebeat.Engine.InputDevices.Input.SetSource(Input);
         global::Cratebeat.Content.ContentRegistry.RegisterAll(Runtime);
         Resources.ClearCache();
         Runtime.Scenes.SetActiveScene(Runtime.Scenes.LoadNow(GameStateManager.LEVEL_SELECT_SCENE));
@@ -54,7 +54,7 @@ internal sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        global::Cratebeat.Engine.Input.Input.SetSource(new NullInputSource());
+        global::Cratebeat.Engine.InputDevices.Input.SetSource(new NullInputSource());
         global::Cratebeat.Engine.Localisation.Localiser.Current = m_previousLocaliser;
         Resources.ClearCache();
         Log.Dispose();
@@ -71,7 +71,7 @@ internal sealed class MenuFixture : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            global::Cratebeat.Engine.Input.Input.Poll();
+            global::Cratebeat.Engine.InputDevices.Input.Poll();
             m_frames++;
             Runtime.Step(DT, m_frames * (double)DT);
         }

@@ -1,6 +1,6 @@
 using Cratebeat.Core;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.UI;
 using Cratebeat.UI;
 using Xunit;

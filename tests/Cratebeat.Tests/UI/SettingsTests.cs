@@ -2,7 +2,7 @@ using Cratebeat.Board;
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Host;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Music;
 using Cratebeat.UI;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.UI;
 using Cratebeat.Tests.Engine.UI;
 using Cratebeat.UI;

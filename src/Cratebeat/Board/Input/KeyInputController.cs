@@ -1,4 +1,4 @@
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Direction = Cratebeat.Board.PlayerController.Direction;
 
 namespace Cratebeat.Board;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Direction = Cratebeat.Board.PlayerController.Direction;
 
 namespace Cratebeat.Board;

@@ -10,7 +10,7 @@ namespace Cratebeat.Board.Solving;
 public sealed class BoardModel : IBoardModel
 {
     const int N = LevelSource.SIZE;
-    const int CELLS = LevelSource.CELLS;
+    const int CELLS = LevelSource.CELL_COUNT;
 
     // ---- the fixed board ----
     readonly bool[] m_ground = new bool[CELLS];

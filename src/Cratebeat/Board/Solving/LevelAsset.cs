@@ -72,7 +72,7 @@ public static class LevelAsset
         }
 
         var cells = data.m_levelObjects!;
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
         {
             var cell = level.Cells[i];
             if (!cell.Ground) continue;
@@ -177,7 +177,7 @@ public static class LevelAsset
         }
         var byId = new Dictionary<string, (int Cell, LevelObjectData Record)>();
         var cells = data.m_levelObjects!;
-        for (int i = 0; i < LevelSource.CELLS; i++)
+        for (int i = 0; i < LevelSource.CELL_COUNT; i++)
         {
             ref var cell = ref level.Cells[i];
             foreach (var r in cells[i])

@@ -8,7 +8,7 @@ namespace Cratebeat.Board.Solving;
 public sealed class LevelSource
 {
     public const int SIZE = 16;
-    public const int CELLS = SIZE * SIZE;
+    public const int CELL_COUNT = SIZE * SIZE;
     public const float MIN_BPM = 10f;
     public const float MAX_BPM = 180f;
 
@@ -63,8 +63,8 @@ public sealed class LevelSource
 
     static Cell[] NewCells()
     {
-        var cells = new Cell[CELLS];
-        for (int i = 0; i < CELLS; i++) cells[i].ExtendedEndX = -1;
+        var cells = new Cell[CELL_COUNT];
+        for (int i = 0; i < CELL_COUNT; i++) cells[i].ExtendedEndX = -1;
         return cells;
     }
 
@@ -98,7 +98,7 @@ public sealed class LevelSource
         if (players < 1 || players > 2) faults.Add($"needs 1 or 2 players, has {players}");
         if (Count(Floor.Target) + Count(Floor.BeatTarget) == 0) faults.Add("has no target, so it can never complete");
         if (Bpm < MIN_BPM || Bpm > MAX_BPM) faults.Add($"tempo {Bpm} is outside {MIN_BPM}..{MAX_BPM}");
-        for (int i = 0; i < CELLS; i++)
+        for (int i = 0; i < CELL_COUNT; i++)
         {
             var c = Cells[i];
             int x = i % SIZE, y = i / SIZE;
@@ -156,7 +156,7 @@ public sealed class LevelSource
     public List<int> PlayerCells()
     {
         var list = new List<int>();
-        for (int i = 0; i < CELLS; i++) if (Cells[i].Piece == Piece.Player) list.Add(i);
+        for (int i = 0; i < CELL_COUNT; i++) if (Cells[i].Piece == Piece.Player) list.Add(i);
         return list;
     }
 }

@@ -11,7 +11,7 @@ namespace Cratebeat.Board.Solving;
 internal sealed class LowerBound
 {
     const int N = LevelSource.SIZE;
-    const int CELLS = LevelSource.CELLS;
+    const int CELLS = LevelSource.CELL_COUNT;
     /// <summary>Distance of a cell from which a target cannot be reached.</summary>
     public const int UNREACHABLE = 1 << 20;
     /// <summary>Returned for boards that cannot be solved.</summary>

@@ -109,7 +109,7 @@ public sealed class Solver
         var store = new StateStore(size);
         var open = new OpenList();
         var walk = new Walk(players);
-        var plainStep = new bool[LevelSource.CELLS];
+        var plainStep = new bool[LevelSource.CELL_COUNT];
         Span<byte> state = stackalloc byte[size];
         Span<byte> from = stackalloc byte[size];
         int h0 = bound.Estimate();
@@ -143,10 +143,10 @@ public sealed class Solver
             int filled = 0, usable = 0, lone = model.LoneGroupCount, targets = model.PlainTargetCount;
             bool othersComplete = false;
             if (duetPlain)
-                for (int c = 0; c < LevelSource.CELLS; c++) plainStep[c] = model.IsPlainStep(c);
+                for (int c = 0; c < LevelSource.CELL_COUNT; c++) plainStep[c] = model.IsPlainStep(c);
             if (plain)
             {
-                for (int c = 0; c < LevelSource.CELLS; c++) plainStep[c] = model.IsPlainStep(c);
+                for (int c = 0; c < LevelSource.CELL_COUNT; c++) plainStep[c] = model.IsPlainStep(c);
                 filled = model.FilledPlainTargets();
                 othersComplete = model.OtherTargetsComplete();
                 usable = Usable(model, dead);
@@ -460,7 +460,7 @@ public sealed class Solver
         if (model.PlayerCount != 1 || model.LoneGroupCount == 0) return null;
         const int N = LevelSource.SIZE;
         bool Open(int x, int y) => LevelSource.InBoard(x, y) && model.IsGround(y * N + x) && !model.IsPivot(y * N + x);
-        var alive = new bool[LevelSource.CELLS];
+        var alive = new bool[LevelSource.CELL_COUNT];
         var queue = new Queue<int>();
         foreach (int t in model.PlainTargetCells) { alive[t] = true; queue.Enqueue(t); }
         while (queue.Count > 0)
@@ -476,7 +476,7 @@ public sealed class Solver
                 queue.Enqueue(fy * N + fx);
             }
         }
-        var dead = new bool[LevelSource.CELLS];
+        var dead = new bool[LevelSource.CELL_COUNT];
         for (int i = 0; i < dead.Length; i++) dead[i] = !alive[i];
         return dead;
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cratebeat.Editor;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.UI;
 using Cratebeat.Render;
 using Tool = Cratebeat.Editor.LevelEditorMenuScreen.Tool;

@@ -235,10 +235,10 @@ public static class RenderDemoScene
             if (post != null)
             {
                 // 1-4 switch the effects, to compare the picture with and without each one.
-                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit1)) post.Bloom.Enabled = !post.Bloom.Enabled;
-                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit2)) post.Vignette.Enabled = !post.Vignette.Enabled;
-                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit3)) post.MotionBlur.Enabled = !post.MotionBlur.Enabled;
-                if (Engine.Input.Input.GetKeyDown(Engine.Input.Key.Digit4)) post.Blur.Enabled = !post.Blur.Enabled;
+                if (Engine.InputDevices.Input.GetKeyDown(Engine.InputDevices.Key.Digit1)) post.Bloom.Enabled = !post.Bloom.Enabled;
+                if (Engine.InputDevices.Input.GetKeyDown(Engine.InputDevices.Key.Digit2)) post.Vignette.Enabled = !post.Vignette.Enabled;
+                if (Engine.InputDevices.Input.GetKeyDown(Engine.InputDevices.Key.Digit3)) post.MotionBlur.Enabled = !post.MotionBlur.Enabled;
+                if (Engine.InputDevices.Input.GetKeyDown(Engine.InputDevices.Key.Digit4)) post.Blur.Enabled = !post.Blur.Enabled;
                 // A colour fringe that kicks on every step and settles before the next.
                 m_kick = MathF.Max(0f, m_kick - Runtime.Clock.DeltaTime * 12f);
                 post.Vignette.ChromaticAberration = 0.5f + 3f * m_kick;

@@ -23,7 +23,6 @@ public sealed class AudioClip
     public string Name { get; set; }
     /// <summary>1 (mono) or 2 (stereo).</summary>
     public int Channels { get; }
-    public int Frequency => FREQUENCY;
     /// <summary>Length in samples per channel.</summary>
     public int Samples { get; }
     /// <summary>Length in seconds.</summary>

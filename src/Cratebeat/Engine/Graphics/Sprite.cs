@@ -9,7 +9,7 @@ namespace Cratebeat.Engine.Graphics;
 /// </summary>
 public sealed class Sprite
 {
-    public static readonly int[] TRIANGLES = { 0, 1, 2, 2, 3, 0 };
+    private static readonly int[] s_triangles = { 0, 1, 2, 2, 3, 0 };
 
     private readonly Vector2[] m_vertices = new Vector2[4];
     private readonly Vector2[] m_uvs = new Vector2[4];
@@ -56,7 +56,7 @@ public sealed class Sprite
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
     public ReadOnlySpan<Vector2> Vertices => m_vertices;
     public ReadOnlySpan<Vector2> Uvs => m_uvs;
-    public static ReadOnlySpan<int> Triangles => TRIANGLES;
+    public static ReadOnlySpan<int> Triangles => s_triangles;
 
     public override string ToString() => Name;
 }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Cratebeat.Engine.Graphics;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 
 namespace Cratebeat.Engine.Host;
 
@@ -141,13 +141,13 @@ public sealed class GameHost
                     (Platform.GraphicsDeviceName, Platform.GraphicsDeviceVendorId) = device;
                 PlaceWindow();
                 Screen.SetSize(RaylibWindow.Width, RaylibWindow.Height);
-                Input.Input.SetSource(new RaylibInputSource());
+                Input.SetSource(new RaylibInputSource());
             }
             else
             {
                 Screen.SetSize(Options.Width, Options.Height);
                 ScriptedInput = new ScriptedInputSource();
-                Input.Input.SetSource(ScriptedInput);
+                Input.SetSource(ScriptedInput);
             }
 
             foreach (var m in m_modules) m.OnHostStarted(this);
@@ -171,7 +171,7 @@ public sealed class GameHost
         finally
         {
             ReleaseStopSignals();
-            Input.Input.SetSource(new NullInputSource());
+            Input.SetSource(new NullInputSource());
             StopLogging();
             if (s_current == this) s_current = null;
         }
@@ -230,8 +230,8 @@ public sealed class GameHost
                 break;
             }
 
-            Input.Input.Poll();
-            if (Input.Input.State.FocusChanged) OnFocusChanged(Input.Input.HasFocus);
+            Input.Poll();
+            if (Input.State.FocusChanged) OnFocusChanged(Input.HasFocus);
             if (IsWindowed) Screen.SetSize(Math.Max(1, RaylibWindow.Width), Math.Max(1, RaylibWindow.Height));
 
             for (int i = 0; i < m_modules.Count; i++) m_modules[i].OnBeforeFrame();

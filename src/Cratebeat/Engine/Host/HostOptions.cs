@@ -32,7 +32,7 @@ public sealed class HostOptions
     public int Height { get; private set; } = DEFAULT_HEIGHT;
     public bool Help { get; private set; }
     /// <summary>Key presses and waits to play through the keyboard (--keys), or null.</summary>
-    public Input.KeyScript? KeyScript { get; private set; }
+    public InputDevices.KeyScript? KeyScript { get; private set; }
     /// <summary>The game's own options, read from the same line, or null when it passed none.</summary>
     public IOptionSet? Extra { get; private set; }
 
@@ -105,7 +105,7 @@ public sealed class HostOptions
 
     private string? KeyItems(string v)
     {
-        if (!Input.KeyScript.TryParse(v, out var script, out string error)) return error;
+        if (!InputDevices.KeyScript.TryParse(v, out var script, out string error)) return error;
         KeyScript = script;
         return null;
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cratebeat.Engine.Input;
-using Device = Cratebeat.Engine.Input.Input;
+using Cratebeat.Engine.InputDevices;
+using Device = Cratebeat.Engine.InputDevices.Input;
 
 namespace Cratebeat.Engine.UI;
 

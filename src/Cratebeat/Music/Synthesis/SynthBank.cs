@@ -22,7 +22,7 @@ public sealed class SynthBank
         public const string BEAT_OFF_TARGET = "BeatOffTarget";
         public const string BEAT_TARGET = "BeatTarget";
         public const string FAIL_STATE = "FailState";
-        public const string STAR = "Star";
+        public const string STAR_PREFIX = "Star";
         public const string COUNTDOWN = "Countdown";
         public const string SUCCESS = "Success";
         public const string MOVE = "Move";
@@ -47,7 +47,7 @@ public sealed class SynthBank
         public static readonly string[] ROW_KINDS = { CRATE, TARGET, GOAL, TARGET_EXTENDED, GOAL_EXTENDED, DRUM };
 
         public static string Row(string kind, int row) => kind + "/" + row.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        public static string Star(int index) => STAR + "/" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public static string Star(int index) => STAR_PREFIX + "/" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public const int STAR_COUNT = 5;

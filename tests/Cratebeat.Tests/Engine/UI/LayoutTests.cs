@@ -145,9 +145,9 @@ public class LayoutTests
     public void A_canvas_seen_through_a_camera_spans_the_view_in_reference_units_and_clicks_land_in_it()
     {
         var rt = new Runtime();
-        var input = new Cratebeat.Engine.Input.ScriptedInputSource();
-        Cratebeat.Engine.Input.Input.SetSource(input);
-        rt.BeforeFrame += Cratebeat.Engine.Input.Input.Poll;
+        var input = new Cratebeat.Engine.InputDevices.ScriptedInputSource();
+        Cratebeat.Engine.InputDevices.Input.SetSource(input);
+        rt.BeforeFrame += Cratebeat.Engine.InputDevices.Input.Poll;
         Screen.SetSize(540, 960);
         var camObj = SceneObject.Create("Camera");
         camObj.Transform.Position = new Vector3(3f, -2f, -10f);

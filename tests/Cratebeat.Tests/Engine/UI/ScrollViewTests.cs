@@ -171,14 +171,14 @@ public class ScrollViewTests
         ui.Frames();
         for (int i = 1; i <= 4; i++)
         {
-            ui.Tap(Cratebeat.Engine.Input.Key.Down);
+            ui.Tap(Cratebeat.Engine.InputDevices.Key.Down);
             Assert.Equal("Item" + i, ui.Events.CurrentSelected!.Name);
             var (bottom, top) = RowInView(view, "Item" + i, ui);
             Assert.InRange(bottom, 100f + view.FollowMargin - 0.01f, 300f);
             Assert.InRange(top, 100f, 300f - view.FollowMargin + 0.01f);
         }
         Assert.True(ContentBottom(content) > -400f + 150f, "the list moved down by rows");
-        for (int i = 3; i >= 0; i--) ui.Tap(Cratebeat.Engine.Input.Key.Up);
+        for (int i = 3; i >= 0; i--) ui.Tap(Cratebeat.Engine.InputDevices.Key.Up);
         var (_, firstTop) = RowInView(view, "Item0", ui);
         Assert.InRange(firstTop, 100f, 300f - view.FollowMargin + 0.01f);
     }
@@ -209,19 +209,19 @@ public class ScrollViewTests
         view.VerticalNormalizedPosition = 0f; // the lower end shows: Item4 and Item5; Item3 hides just behind "Above"
         ui.Frames();
         ui.Events.SetSelected(above.SceneObject);
-        ui.Tap(Cratebeat.Engine.Input.Key.Up);
+        ui.Tap(Cratebeat.Engine.InputDevices.Key.Up);
         Assert.Equal("Above", ui.Events.CurrentSelected!.Name); // nothing visible lies above
-        ui.Tap(Cratebeat.Engine.Input.Key.Down);
+        ui.Tap(Cratebeat.Engine.InputDevices.Key.Down);
         Assert.Equal("Item4", ui.Events.CurrentSelected!.Name);
 
-        ui.Tap(Cratebeat.Engine.Input.Key.Up);                  // the previous row, though hidden: the list follows
+        ui.Tap(Cratebeat.Engine.InputDevices.Key.Up);                  // the previous row, though hidden: the list follows
         Assert.Equal("Item3", ui.Events.CurrentSelected!.Name);
         var (bottom, top) = RowInView(view, "Item3", ui);
         Assert.InRange(bottom, 100f, 300f);
         Assert.InRange(top, 100f, 300f);
-        for (int i = 0; i < 3; i++) ui.Tap(Cratebeat.Engine.Input.Key.Up);
+        for (int i = 0; i < 3; i++) ui.Tap(Cratebeat.Engine.InputDevices.Key.Up);
         Assert.Equal("Item0", ui.Events.CurrentSelected!.Name);
-        ui.Tap(Cratebeat.Engine.Input.Key.Up);                  // past the first row the selection leaves the list
+        ui.Tap(Cratebeat.Engine.InputDevices.Key.Up);                  // past the first row the selection leaves the list
         Assert.Equal("Above", ui.Events.CurrentSelected!.Name);
     }
 
@@ -233,12 +233,12 @@ public class ScrollViewTests
         view.VerticalNormalizedPosition = 0f; // Item0..Item3 are scrolled up out of sight, above "Above"
         ui.Frames();
         ui.Events.SetSelected(above.SceneObject);
-        ui.Device.Hold(Cratebeat.Engine.Input.Key.Shift);
-        ui.Tap(Cratebeat.Engine.Input.Key.Tab);               // backwards from the top: wraps to the last visible control
+        ui.Device.Hold(Cratebeat.Engine.InputDevices.Key.Shift);
+        ui.Tap(Cratebeat.Engine.InputDevices.Key.Tab);               // backwards from the top: wraps to the last visible control
         Assert.Equal("Item5", ui.Events.CurrentSelected!.Name);
-        ui.Tap(Cratebeat.Engine.Input.Key.Tab);
+        ui.Tap(Cratebeat.Engine.InputDevices.Key.Tab);
         Assert.Equal("Item4", ui.Events.CurrentSelected!.Name);
-        ui.Tap(Cratebeat.Engine.Input.Key.Tab);               // inside the list the hidden rows are in reach
+        ui.Tap(Cratebeat.Engine.InputDevices.Key.Tab);               // inside the list the hidden rows are in reach
         Assert.Equal("Item3", ui.Events.CurrentSelected!.Name);
     }
 }

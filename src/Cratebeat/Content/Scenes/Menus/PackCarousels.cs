@@ -15,7 +15,7 @@ namespace Cratebeat.Content.Scenes.Menus;
 /// </summary>
 public static class PackCarousels
 {
-    private const float ARROW = 44f;
+    private const float ARROW_SIZE = 44f;
 
     public static void Build(UIRect levelPacks, UIRect themes)
     {
@@ -25,7 +25,7 @@ public static class PackCarousels
 
     public static PackSelector Carousel(UIRect slot, bool themesRow)
     {
-        var view = MenuKit.Rect("Carousel", slot.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-2f * (ARROW + 6f), 0f));
+        var view = MenuKit.Rect("Carousel", slot.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-2f * (ARROW_SIZE + 6f), 0f));
         var scroll = view.SceneObject.AddComponent<ScrollView>();
         scroll.Vertical = false;
         scroll.MovementType = ScrollView.Movement.Unrestricted;
@@ -56,7 +56,7 @@ public static class PackCarousels
     private static ButtonEx Arrow(Transform slot, bool left)
     {
         var anchor = new Vector2(left ? 0f : 1f, 0.5f);
-        var rect = MenuKit.Rect(left ? "Back" : "On", slot, anchor, anchor, anchor, Vector2.Zero, new Vector2(ARROW, 60f));
+        var rect = MenuKit.Rect(left ? "Back" : "On", slot, anchor, anchor, anchor, Vector2.Zero, new Vector2(ARROW_SIZE, 60f));
         var b = MenuKit.IconButton(rect, left ? GameShapes.ICON_CHEVRON_LEFT : GameShapes.ICON_CHEVRON_RIGHT, 24f);
         // Turning is for the pointer; the keys turn the carousel with left and right on the pack itself.
         b.Nav = new Selectable.Navigation { Mode = Selectable.NavigationMode.None };

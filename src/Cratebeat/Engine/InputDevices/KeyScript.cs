@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>
 /// A list of key presses and waits written on the command line (--keys): items separated by spaces, a key name

@@ -1,4 +1,4 @@
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>Gamepad stick axes, each in [-1, 1]: x grows to the right and y upwards, as screen positions do.</summary>
 public enum PadAxis

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>A source with nothing pressed, for runs before a device is attached.</summary>
 public sealed class NullInputSource : IInputSource

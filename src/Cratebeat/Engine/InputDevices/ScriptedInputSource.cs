@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>
 /// Input made by code: tests, headless runs and replayed moves. Setters change the state the next poll sees;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>A finger on the screen as the device reports it; phases are derived from frame to frame.</summary>
 public readonly struct RawTouch

@@ -1,3 +1,3 @@
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }

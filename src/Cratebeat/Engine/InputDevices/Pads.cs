@@ -1,4 +1,4 @@
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>How the left stick becomes one of four directions.</summary>
 public static class Pads

@@ -1,4 +1,4 @@
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>Keyboard keys the game can read. Shift, Control and Alt stand for either side of the keyboard.</summary>
 public enum Key

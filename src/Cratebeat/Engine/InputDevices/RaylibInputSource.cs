@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>
 /// Keyboard, mouse, gamepads and focus from the Raylib window. Desktop windows have no real touch screen (Raylib's touch

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>
 /// What game code asks about input this frame. The host polls once per frame before anything ticks;

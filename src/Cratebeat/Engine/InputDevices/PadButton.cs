@@ -1,4 +1,4 @@
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>
 /// Gamepad buttons, named by their place on the common layout: A is the bottom face button, B the right one, X the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>One finger this frame. Position is in pixels from the bottom-left of the window, y up.</summary>
 public readonly struct Touch

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>
 /// Raw device state, read once per frame by <see cref="InputState"/>. Positions are in window pixels with the

@@ -1,4 +1,4 @@
-namespace Cratebeat.Engine.Input;
+namespace Cratebeat.Engine.InputDevices;
 
 /// <summary>Helpers for showing keys to the player.</summary>
 public static class Keys
