@@ -1,10 +1,7 @@
 using Cratebeat.Engine;
-using Cratebeat.Engine.Localisation;
-using Cratebeat.Engine.Tweening;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;
 using Cratebeat.Render;
-using Cratebeat.UI.Widgets;
 
 namespace Cratebeat.Progress;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cratebeat.Board;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.UI;
 using Cratebeat.Progress;
 using Cratebeat.UI;

@@ -1,5 +1,5 @@
 using Cratebeat.Board;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Music;
 using Cratebeat.Tests.Board;
 using Cratebeat.UI;
