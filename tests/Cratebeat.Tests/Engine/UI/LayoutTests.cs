@@ -182,7 +182,7 @@ public class LayoutTests
         Assert.Equal(1, clicks);
         Assert.True(max.X - min.X > 0.5f);
         Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT); // the screen size is the whole process's
-        Cratebeat.Engine.Input.Input.SetSource(new Cratebeat.Engine.Input.NullInputSource());
+        Cratebeat.Engine.InputDevices.Input.SetSource(new Cratebeat.Engine.InputDevices.NullInputSource());
     }
 
     [Theory]
