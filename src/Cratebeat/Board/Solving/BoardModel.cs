@@ -202,6 +202,12 @@ public sealed class BoardModel : IBoardModel
         if (m_targetCount == 0) return false;
         for (int t = 0; t < m_targetCell.Length; t++)
             if (m_targetExt[t] >= 0 && !m_inPos[m_targetExt[t]]) return false;
+        return BeatTargetsHit();
+    }
+
+    /// <summary>Whether every beat target has a beat block of a pivot's attachments on it.</summary>
+    private bool BeatTargetsHit()
+    {
         foreach (int c in m_beatTargetCells)
         {
             bool beat = false;
@@ -687,14 +693,7 @@ public sealed class BoardModel : IBoardModel
             if (m_crateCount[c] == 0) return false;
             if (m_targetExt[t] >= 0 && !m_inPos[m_targetExt[t]]) return false;
         }
-        foreach (int c in m_beatTargetCells)
-        {
-            bool beat = false;
-            for (int a = 0; a < m_attPivot.Length && !beat; a++)
-                beat = m_attIsBeat[a] && AttachmentCell(a, m_rot[m_attPivot[a]]) == c;
-            if (!beat) return false;
-        }
-        return true;
+        return BeatTargetsHit();
     }
 
     public BoardSnapshot Snapshot()
