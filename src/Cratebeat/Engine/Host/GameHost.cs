@@ -157,7 +157,7 @@ public sealed class GameHost
             Stop(windowOpen);
             windowOpen = false;
             PrintSummary();
-            // A module may still decide the outcome while stopping (a --play run that did not complete its level).
+            // A module may still decide the outcome while stopping (a scripted run that fell short of its goal).
             int result = m_quitCode ?? code;
             return m_runFailed && result == EXIT_OK ? EXIT_FAILED : result;
         }

@@ -114,7 +114,7 @@ public sealed class ScriptedInputSource : IInputSource
     public void Press(Key key, int frames = 1)
     {
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames));
-        // Queued as plain steps, not closures: the --play driver presses a key every move and must not allocate.
+        // Queued as plain steps, not closures: a driver that presses a key every move must not allocate.
         m_schedule.Add(new Scheduled(m_polls + 1, Step.HoldKey, (int)key));
         m_schedule.Add(new Scheduled(m_polls + 1 + frames, Step.ReleaseKey, (int)key));
     }
