@@ -13,7 +13,7 @@ namespace LevelTool;
 public sealed class Hardest
 {
     const int N = LevelSource.SIZE;
-    const int CELLS = LevelSource.CELLS;
+    const int CELLS = LevelSource.CELL_COUNT;
 
     public sealed record Found(LevelSource Level, int Moves, int Pushes, long Boards);
 

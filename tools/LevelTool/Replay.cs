@@ -12,7 +12,7 @@ public static class Replay
     {
         var model = new BoardModel(level);
         int x0 = N, y0 = N, x1 = -1, y1 = -1;
-        for (int c = 0; c < LevelSource.CELLS; c++)
+        for (int c = 0; c < LevelSource.CELL_COUNT; c++)
             if (level.Cells[c].Ground) { x0 = Math.Min(x0, c % N); y0 = Math.Min(y0, c / N); x1 = Math.Max(x1, c % N); y1 = Math.Max(y1, c / N); }
         var before = model.Snapshot();
         Draw(level, before, x0, y0, x1, y1, output);

@@ -26,8 +26,8 @@ public class HardestTests
         foreach (var f in found)
         {
             Assert.Empty(f.Level.Validate());
-            Assert.Equal(Enumerable.Range(0, LevelSource.CELLS).Where(i => template.Cells[i].Ground),
-                Enumerable.Range(0, LevelSource.CELLS).Where(i => f.Level.Cells[i].Ground));
+            Assert.Equal(Enumerable.Range(0, LevelSource.CELL_COUNT).Where(i => template.Cells[i].Ground),
+                Enumerable.Range(0, LevelSource.CELL_COUNT).Where(i => f.Level.Cells[i].Ground));
             var proof = new Solver().Solve(Notation.Parse(Notation.Write(f.Level), "again"));
             Assert.True(proof.Solved);
             Assert.Equal(f.Moves, proof.Moves.Count);
