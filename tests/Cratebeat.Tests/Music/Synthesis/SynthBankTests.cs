@@ -3,72 +3,6 @@ using Xunit;
 
 namespace Cratebeat.Tests.Music.Synthesis;
 
-/// <summary>Every voicing's bank fully rendered once, shared by the tests that only read clips.</summary>
-public sealed class RenderedBanks
-{
-    private readonly Dictionary<string, SynthBank> m_banks = new();
-
-    public RenderedBanks()
-    {
-        foreach (var v in SynthVoicing.All) m_banks[v.Name] = new SynthBank(v);
-        Task.WaitAll(m_banks.Values.Select(b => b.WarmUp()).ToArray());
-    }
-
-    public SynthBank this[string voicing] => m_banks[voicing];
-}
-
-public class RowScaleTests
-{
-    [Fact]
-    public void Top_row_is_highest_and_every_row_climbs_by_a_pentatonic_step()
-    {
-        var s = RowScale.Default;
-        for (int row = 1; row < RowScale.ROWS; row++)
-        {
-            int step = RowScale.Semitones(row - 1) - RowScale.Semitones(row);
-            Assert.True(step == 2 || step == 3, $"row {row - 1} sits {step} semitones above row {row}");
-            Assert.True(s.Frequency(row - 1) > s.Frequency(row));
-        }
-        Assert.Equal(0, RowScale.Semitones(RowScale.ROWS - 1));
-        Assert.Equal(36, RowScale.Semitones(0));
-    }
-
-    [Theory]
-    [InlineData(15, 0)]
-    [InlineData(14, 2)]
-    [InlineData(13, 4)]
-    [InlineData(12, 7)]
-    [InlineData(11, 9)]
-    [InlineData(10, 12)]
-    [InlineData(5, 24)]
-    public void Rows_follow_the_major_pentatonic_degrees(int row, int semitones) => Assert.Equal(semitones, RowScale.Semitones(row));
-
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(16)]
-    public void A_row_off_the_board_is_refused(int row) => Assert.Throws<ArgumentOutOfRangeException>(() => RowScale.Semitones(row));
-
-    [Theory]
-    [InlineData(0.0)]
-    [InlineData(double.NaN)]
-    [InlineData(5000.0)]
-    public void A_key_note_out_of_hearing_range_is_refused(double hz) => Assert.Throws<ArgumentOutOfRangeException>(() => new RowScale(hz));
-}
-
-public class PitchMeterTests
-{
-    [Theory]
-    [InlineData(130.81)]
-    [InlineData(440.0)]
-    [InlineData(1046.5)]
-    public void Meter_reads_a_pure_tone_within_a_cent(double hz)
-    {
-        var x = new float[PitchMeter.RATE];
-        for (int i = 0; i < x.Length; i++) x[i] = (float)Math.Sin(2 * Math.PI * hz * i / PitchMeter.RATE);
-        Assert.InRange(PitchMeter.Cents(PitchMeter.Hz(x, 0.1), hz), -1, 1);
-    }
-}
-
 public class SynthBankTests : IClassFixture<RenderedBanks>
 {
     private readonly RenderedBanks m_banks;
@@ -248,41 +182,5 @@ public class SynthBankTests : IClassFixture<RenderedBanks>
         double s = 0;
         for (int i = from; i < from + n; i++) s += x[i] * (double)x[i];
         return Math.Sqrt(s / n);
-    }
-}
-
-public class SynthDeterminismTests
-{
-    [Fact]
-    public async Task The_same_clip_renders_the_same_samples_in_a_fresh_bank_and_in_any_order()
-    {
-        var warm = new SynthBank(SynthVoicing.Studio);
-        await warm.WarmUp(workers: 8);
-        var cold = new SynthBank(SynthVoicing.Studio);
-        // Reverse order on one thread: a clip must not depend on what was rendered before it.
-        for (int i = cold.ClipNames.Count - 1; i >= 0; i--)
-        {
-            string name = cold.ClipNames[i];
-            Assert.True(warm.Samples(name)!.AsSpan().SequenceEqual(cold.Samples(name)), $"{name} differs between renders");
-        }
-    }
-
-    [Fact]
-    public void Noise_clips_differ_from_each_other()
-    {
-        var bank = new SynthBank(SynthVoicing.Studio);
-        // Each clip has its own seed; two noise sounds sharing one would be heard as a copy.
-        Assert.False(bank.Samples(SynthBank.Names.MOVE)!.AsSpan(0, 2000).SequenceEqual(bank.Samples(SynthBank.Names.PUSH).AsSpan(0, 2000)));
-    }
-
-    [Fact]
-    public async Task A_clip_asked_for_during_warm_up_is_the_one_the_workers_keep()
-    {
-        var bank = new SynthBank(SynthVoicing.Studio);
-        var task = bank.WarmUp(workers: 2);
-        var early = bank.Samples(SynthBank.Names.Row(SynthBank.Names.GOAL_EXTENDED, 3));
-        await task;
-        Assert.Same(early, bank.Samples(SynthBank.Names.Row(SynthBank.Names.GOAL_EXTENDED, 3)));
-        Assert.Same(task, bank.WarmUp());
     }
 }
