@@ -72,8 +72,3 @@ public sealed class LevelListItem : Component, ScrollableList<LevelListItem>.ILi
         ClickHandler = null;
     }
 }
-
-/// <summary>The level editor's list of saved levels.</summary>
-public sealed class LevelList : ScrollableList<LevelListItem>
-{
-}

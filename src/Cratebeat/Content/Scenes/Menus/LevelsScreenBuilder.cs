@@ -1,14 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Cratebeat.Engine;
-using Cratebeat.Engine.Graphics;
 using Cratebeat.Engine.Localisation;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;
 using Cratebeat.Progress;
-using Cratebeat.UI;
-using Cratebeat.UI.Widgets;
 using Cratebeat.Render;
+using Cratebeat.UI;
 
 namespace Cratebeat.Content.Scenes.Menus;
 
@@ -116,19 +114,5 @@ public static class LevelsScreenBuilder
         if (buy) buyLabel.Value = lib.Format("Pack/Level/Unlock", pack!.StarCost) ?? "";
         if (screen.m_buyButton != null) screen.m_buyButton.Interactable = buy && PackManager.CanAfford(pack!);
         _ = CultureInfo.InvariantCulture;
-    }
-}
-
-/// <summary>How a pack's name is shown: a name starting "Pack/" is a term and shows its translation ("??" without one).</summary>
-public static class PackNames
-{
-    public const string TERM_PREFIX = "Pack/";
-
-    public static string Display(Pack pack)
-    {
-        if (!pack.Name.StartsWith(TERM_PREFIX, StringComparison.Ordinal)) return pack.Name;
-        var text = Localiser.Current.Translate(pack.Name);
-        if (text == null) Localiser.Current.ReportMissing(pack.Name);
-        return text ?? LocalisedLabel.MISSING;
     }
 }

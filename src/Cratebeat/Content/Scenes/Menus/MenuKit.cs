@@ -225,13 +225,3 @@ public static class MenuKit
         return canvas;
     }
 }
-
-/// <summary>Keeps a canvas on the main camera, which may be made after the canvas (start-up order, tests).</summary>
-public sealed class CameraFollower : Component
-{
-    protected internal override void Tick()
-    {
-        var canvas = GetComponent<Canvas>();
-        if (canvas != null && (canvas.WorldCamera == null || canvas.WorldCamera.IsDestroyed)) canvas.WorldCamera = Camera.Main;
-    }
-}
