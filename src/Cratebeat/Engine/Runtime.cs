@@ -22,7 +22,11 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
         s_current = this;
         Log.ResetRepeats();
+        s_created?.Invoke(this);
     }
+
+    /// <summary>Told of every runtime made (tests tear down each runtime they made).</summary>
+    internal static Action<Runtime>? s_created;
 
     /// <summary>The runtime the game is running in (one per process; tests make a fresh one each).</summary>
     public static Runtime Current => s_current ?? throw new InvalidOperationException("No runtime has been created.");

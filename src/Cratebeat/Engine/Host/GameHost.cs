@@ -48,6 +48,9 @@ public sealed class GameHost
     /// <summary>The host of the running game, or null outside one (tests, tools).</summary>
     public static GameHost? Current => s_current;
 
+    /// <summary>No host is current any more (tests make hosts they never run; one must not outlive its test).</summary>
+    internal static void ForgetCurrent() => s_current = null;
+
     public HostOptions Options { get; }
     public Runtime Runtime { get; }
     public bool IsWindowed => !Options.Headless;
