@@ -12,6 +12,7 @@ public sealed class RenderModule : IHostModule, IDisposable
 {
     private readonly DrawQueue m_headlessQueue = new(DrawQueue.FRAME_QUADS, DrawQueue.FRAME_COMMANDS);
     private readonly List<Renderer> m_scratch = new(DrawQueue.FRAME_COMMANDS);
+    private readonly List<Texture> m_released = new();
     private RaylibRenderer? m_renderer;
     private GameHost? m_host;
     private Runtime? m_runtime;
@@ -74,6 +75,9 @@ public sealed class RenderModule : IHostModule, IDisposable
             Renderer.SubmitAll(m_runtime, m_headlessQueue, m_scratch);
             LastDrawCalls = m_headlessQueue.BuildBatches();
             ScreenOverlay.Clear();
+            // No device copies to free, but the list of released textures must not keep them for the whole run.
+            Texture.TakeReleased(m_released);
+            m_released.Clear();
             return LastDrawCalls;
         }
         string? shot = null;

@@ -51,6 +51,33 @@ public sealed class RenderModuleTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_frame_lets_go_of_released_textures()
+    {
+        var rt = new Runtime();
+        var module = new RenderModule();
+        module.Start(rt, windowed: false, screenshot: null, screenshotFrame: null);
+        var weak = ReleaseNewTexture();
+        rt.Step(1f / 60f, 1f / 60f);
+        module.DrawFrame();
+        var left = new List<Texture>();
+        Texture.TakeReleased(left);
+        Assert.Empty(left); // the frame took it
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(weak.IsAlive, "a released texture outlived its last user");
+        module.Stop();
+    }
+
+    /// <summary>A texture nothing refers to once it is released, but the list of released ones.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ReleaseNewTexture()
+    {
+        var texture = new Texture("thumb", 2, 2, new byte[16]);
+        texture.Release();
+        return new WeakReference(texture);
+    }
+
+    [Fact]
     public void A_headless_run_with_a_screenshot_says_none_is_written_and_still_runs()
     {
         var shot = Path.Combine(m_dir, "shot.png");
