@@ -203,7 +203,8 @@ public sealed class ProgressController : Singleton<ProgressController>
         m_currentHiding = null;
         m_hiding = false;
         m_doGameOverAnim = false;
-        Enabled = false;
+        // It keeps ticking in the menus (with no bars and nothing hiding): the pack bonus's large star, the
+        // landing bursts and the counter's fades play there, and a frozen star would hold the bonus up.
     }
 
     private void OnResetSaveData(object? userdata)

@@ -52,6 +52,7 @@ public sealed class HudLayout : Component
     public Vector2 BoardCentre { get; private set; }
 
     private int m_lastShown = -1;
+    private bool m_lastInLevel;
 
     protected internal override void LateTick() => Refresh(force: false);
 
@@ -74,9 +75,11 @@ public sealed class HudLayout : Component
         if (canvas == null || cam == null || cam.PixelHeight <= 0) return;
         var camPos = RestPosition(cam);
         int shown = ShownMask();
-        if (!force && shown == m_lastShown && cam.PixelWidth == m_lastWidth && cam.PixelHeight == m_lastHeight
+        bool inLevel = Core.GameStateManager.Instance?.InGame ?? true;
+        if (!force && shown == m_lastShown && inLevel == m_lastInLevel && cam.PixelWidth == m_lastWidth && cam.PixelHeight == m_lastHeight
             && cam.OrthographicSize == m_lastOrtho && camPos == m_lastCam) return;
         m_lastShown = shown;
+        m_lastInLevel = inLevel;
         m_lastWidth = cam.PixelWidth;
         m_lastHeight = cam.PixelHeight;
         m_lastOrtho = cam.OrthographicSize;
@@ -127,6 +130,8 @@ public sealed class HudLayout : Component
             Place(m_title, new Vector2(leftX, top), new Vector2(colWidth, TITLE_HEIGHT), new Vector2(0.5f, 1f));
             // The counter ends the title row, straight above the bars' stars, so the bars fly up into it.
             Place(m_stars, new Vector2(leftX + colWidth * 0.5f, top - TITLE_HEIGHT * 0.5f), new Vector2(150f, TITLE_HEIGHT), new Vector2(1f, 0.5f));
+            // In the menus that column is the menus' own: the counter keeps to the window's top right corner.
+            if (!inLevel) Place(m_stars, new Vector2(w * 0.5f - MARGIN - 8f, top - TITLE_HEIGHT * 0.5f), new Vector2(150f, TITLE_HEIGHT), new Vector2(1f, 0.5f));
             float y = top - TITLE_HEIGHT - 26f;
             foreach (var bar in m_bars)
             {

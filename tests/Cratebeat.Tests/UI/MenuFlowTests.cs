@@ -51,6 +51,57 @@ public sealed class MenuFlowTests
         Assert.All(board.Levels.Where(l => l.Position != outlined.Position), l => Assert.False(l.m_button!.CanBeNavigatedTo()));
     }
 
+    [Theory]
+    [InlineData("", false, "Overture01", 1, 1)]                 // one level open: (1, 1) even though it was played
+    [InlineData("Overture02", false, "Overture02", 2, 1)]       // two open: the one played last
+    [InlineData("Overture02", true, "Overture02", 1, 1)]        // the second only just opened: not shown open yet
+    [InlineData("Overture02", false, "Overture03", 1, 1)]       // played last but locked now
+    [InlineData("Overture02", false, "Harmony01", 1, 1)]        // played last in another pack
+    [InlineData("Overture02", false, null, 1, 1)]               // nothing played yet
+    public void The_outline_goes_to_the_level_played_last_only_when_it_is_open_here_and_falls_back_to_the_first_cell(
+        string alsoOpen, bool stillNew, string? lastPlayed, int x, int y)
+    {
+        using var f = new MenuFixture();
+        var board = Cratebeat.Progress.LevelSelectController.Instance!;
+        f.StepUntil(() => !board.RefreshingLevelButtons, 300, "the board's refresh");
+        var grid = board.Grid;
+        if (alsoOpen.Length > 0)
+        {
+            var opened = grid.Levels.Single(l => l.LevelResource?.AssetName == alsoOpen).LevelResource!;
+            opened.Unlock(save: false);
+            if (!stillNew) opened.ClearNewUnlock(save: false);
+        }
+        var all = Cratebeat.Progress.PackManager.Instance!.LevelPacks.SelectMany(p => p.Levels).Select(l => l.LevelData);
+        GameStateManager.Instance!.LastLevel = lastPlayed == null ? null : all.First(l => l?.AssetName == lastPlayed);
+
+        grid.ResetAndInitOpen(out int open);
+        var chosen = grid.ChooseSelection(open);
+        Assert.Equal(new Cratebeat.Level.Vector2I(x, y), chosen!.Position);
+        Assert.Equal("Overture|" + chosen.LevelResource!.AssetName, SaveController.Instance!.GetString(SaveController.Keys.LastLevelPlayed));
+    }
+
+    [Fact]
+    public void The_star_counter_stays_up_in_the_menus_and_steps_aside_for_the_editor()
+    {
+        using var f = new MenuFixture();
+        SaveController.Instance!.SetStars(7, animate: false, boughtPack: false);
+        f.Step(5);
+        var progress = Cratebeat.Progress.ProgressController.Instance!;
+        var number = progress.m_starsText!;
+        Assert.True(number.SceneObject.ActiveInHierarchy);
+        Assert.Equal("7", number.Value);
+        Assert.Equal(1f, CanvasGroup.AlphaAt(number.Transform) * number.Colour.A, 2);
+
+        f.Menus.ChangeMenu(MenuNames.LEVEL_EDITOR);
+        f.StepUntil(() => f.Screen == MenuNames.LEVEL_EDITOR && !f.Menus.IsAnimating, 600, "the editor");
+        f.Step(30);
+        Assert.Equal(0f, CanvasGroup.AlphaAt(number.Transform) * number.Colour.A, 2);
+        f.Menus.ChangeMenu(MenuNames.MAIN_MENU);
+        f.WaitForScreen(MenuNames.MAIN_MENU);
+        f.Step(30);
+        Assert.Equal(1f, CanvasGroup.AlphaAt(number.Transform) * number.Colour.A, 2);
+    }
+
     [Fact]
     public void A_second_change_while_one_runs_is_ignored_and_one_screen_ends_up_showing()
     {

@@ -65,6 +65,15 @@ public sealed class ReturnFromLevelTests
         Assert.Equal(new Vector2I(1, 1), screen.Grid.Outline!.Current!.Position);
         f.StepUntil(() => !screen.IsRefreshing, 300, "the refresh");
         Assert.True(right.m_button!.Interactable && above.m_button!.Interactable);
+        // A ping over each newly opened level, and none spare.
+        var pings = screen.Grid.Pings.Where(p => p != null && p.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(2, pings.Count);
+        foreach (var opened in new[] { right, above })
+        {
+            var centre = opened.GetComponent<Cratebeat.Engine.UI.UIRect>()!.WorldCentre;
+            Assert.Contains(pings, p => System.Numerics.Vector2.Distance(
+                new System.Numerics.Vector2(p!.WorldCentre.X, p.WorldCentre.Y), new System.Numerics.Vector2(centre.X, centre.Y)) < 1f);
+        }
         Assert.True(first.IsComplete);
         Assert.Equal(3, screen.Levels.Count(l => l.IsUnlocked));
         Assert.False(screen.Grid.LastRefreshPaidBonus);
@@ -92,12 +101,20 @@ public sealed class ReturnFromLevelTests
         PlayAndReturn(f, level, MenuNames.MAIN_MENU);
         Assert.Equal(MenuNames.MAIN_MENU, f.Screen);
         board = LevelSelectController.Instance!;
+        var landed = new List<int>();
+        board.Grid.BonusStarLanded += landed.Add;
         int afterWin = 3; // completion, moves and loops within par
         f.StepUntil(() => board.Grid.LastRefreshPaidBonus, 600, "the bonus");
         // The bonus is stored as it starts, before its stars have landed.
         Assert.Equal(afterWin + LevelGrid.PACK_COMPLETE_BONUS_STARS, save.GetInt(SaveController.Keys.TotalStars));
         Assert.Equal(1, f.CountEvents(EventManager.Event.PackComplete));
-        f.Step(60 * 4);
+        // Each star lands as the large star's own animation ends, not by the wait kept for one that never does.
+        var progress = ProgressController.Instance!;
+        int frames = f.StepUntil(() => landed.Count == LevelGrid.PACK_COMPLETE_BONUS_STARS, 60 * 30, "the bonus's stars");
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, landed);
+        Assert.InRange(frames * MenuFixture.DT, LevelGrid.PACK_COMPLETE_BONUS_STARS * progress.m_pingStarTime * 0.9f,
+            LevelGrid.PACK_COMPLETE_BONUS_STARS * (progress.m_pingStarTime + 0.1f));
+        f.Step(60);
         Assert.Equal(afterWin + LevelGrid.PACK_COMPLETE_BONUS_STARS, save.GetInt(SaveController.Keys.TotalStars));
 
         PlayAndReturn(f, level, MenuNames.MAIN_MENU);

@@ -67,8 +67,9 @@ public static class HudScene
         name.Rect.SetLayout(Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero, new Vector2(-150f, 36f));
         name.Wrap = false;
 
-        // The star counter, top right; bars fly into it. It belongs to the level: the menus show their own.
-        var starsRect = UIRect.Create("Stars", level);
+        // The star counter, top right; bars fly into it. It stays up in the menus (outside the level's fading group),
+        // where packs are bought with its stars and the pack bonus lands in it.
+        var starsRect = UIRect.Create("Stars", ct);
         var starsGroup = starsRect.SceneObject.AddComponent<CanvasGroup>();
         var starIcon = UIRect.Create("Icon", starsRect.Transform, new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(34f, 34f), pivot: new Vector2(1f, 0.5f));
         var starIconImage = starIcon.SceneObject.AddComponent<Image>();
