@@ -173,7 +173,8 @@ public class PackButton : ButtonEx
         switch (m_state)
         {
             case Pack.State.ComingSoon:
-                Paint(m_comingSoonText, set.ButtonDisabledColour, animate);
+                // Opaque, as a locked pack's price is: the disabled colour's own alpha left it unreadable.
+                Paint(m_comingSoonText, set.ButtonDisabledColour.WithAlpha(1f) * 0.9f, animate);
                 Paint(m_nameText, set.ButtonDisabledColour.WithAlpha(1f) * 0.9f, animate);
                 if (m_comingSoonText != null) m_comingSoonText.Value = lib.Translate("Pack/ComingSoon") ?? LocalisedLabel.MISSING;
                 break;

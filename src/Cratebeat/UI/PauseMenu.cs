@@ -42,6 +42,8 @@ public sealed class PauseMenu : MenuScreen
         if (menus.ChangeMenu(NAME) == null) return false;
         level.SetPaused(true);
         s_holding = true;
+        // The level's full glow would wash the screen's labels out: the menu look while it is up.
+        Music.FxControl.Instance?.DisableFx();
         return true;
     }
 
@@ -75,6 +77,7 @@ public sealed class PauseMenu : MenuScreen
         {
             s_holding = false;
             LevelController.Instance?.SetPaused(false);
+            Music.FxControl.Instance?.EnableFx();
         });
     }
 
@@ -88,6 +91,7 @@ public sealed class PauseMenu : MenuScreen
             var level = LevelController.Instance;
             if (level == null) return;
             level.SetPaused(false);
+            Music.FxControl.Instance?.EnableFx();
             level.ResetLevel();
         });
     }

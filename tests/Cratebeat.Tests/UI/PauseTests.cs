@@ -20,6 +20,9 @@ public sealed class PauseTests
         g.StepUntil(() => menus.CurrentScreen is PauseMenu && !menus.IsAnimating, 60 * 5);
         float held = seq.CurrentTime;
         int loops = g.Level.NumSequencerLoops;
+        // The level's full glow is put away while the screen is up, so its labels stay readable.
+        var fx = FxControl.Instance!;
+        Assert.False(fx.InLevelLook);
         // Keys meant for the board do nothing while the screen is up (Right would move the player).
         g.Input.Press(Key.R, 1);
         g.Step(60 * 4);
@@ -31,6 +34,7 @@ public sealed class PauseTests
         g.Input.Press(Key.Escape, 1); // back is Resume
         g.StepUntil(() => menus.CurrentScreen == null && !menus.IsAnimating && !g.Level.Paused, 60 * 5);
         g.Step(30);
+        Assert.True(fx.InLevelLook);
         Assert.NotEqual(held, seq.CurrentTime);
         g.Tap('R');
         Assert.Equal(1, g.Level.NumMoves);

@@ -66,7 +66,16 @@ public sealed class SettingsTests
         f.Menus.ChangeMenu(MenuNames.SETTINGS);
         f.WaitForScreen(MenuNames.SETTINGS);
         var settings = (SettingsMenuScreen)f.Menus.CurrentScreen!;
+        // Escape answers the question No and is not also taken as back by the settings screen.
         settings.m_reset!.Press();
+        f.Step(2);
+        Assert.True(Cratebeat.UI.Popup.Visible);
+        f.Tap(Key.Escape);
+        f.Step(30);
+        Assert.False(Cratebeat.UI.Popup.Visible);
+        Assert.Equal(MenuNames.SETTINGS, f.Screen);
+        Assert.Equal(12, save.GetInt(SaveController.Keys.TotalStars));
+        settings.m_reset.Press();
         f.Step(2);
         Assert.True(Cratebeat.UI.Popup.Visible);
         f.Tap(Key.Enter);                        // No is the one selected
