@@ -140,6 +140,35 @@ public sealed class BoardAndPackTests
         }
     }
 
+    [Fact]
+    public void Keys_go_past_a_locked_level_between_open_ones_and_never_onto_it()
+    {
+        using var f = new MenuFixture();
+        var pack = PackManager.Instance!.SelectedLevelPack!;
+        // (1, 3), (3, 1) and (2, 2) open; (1, 2) and (2, 1), between them and (1, 1), stay shut.
+        var open = new[] { "Overture06", "Overture04", "Overture05" };
+        foreach (var name in open)
+        {
+            var l = pack.Levels.First(x => x.LevelData?.AssetName == name).LevelData!;
+            l.Unlock(save: false);
+            l.ClearNewUnlock(save: false);
+        }
+        f.Tap(Key.Enter);
+        f.WaitForScreen(MenuNames.LEVELS);
+        var screen = LevelsMenuScreen.Instance!;
+        f.StepUntil(() => !screen.IsRefreshing, 300, "the refresh");
+        var reached = new HashSet<string>();
+        foreach (var key in new[] { Key.Right, Key.Up, Key.Left, Key.Down, Key.Up, Key.Up, Key.Right, Key.Down, Key.Left, Key.Tab })
+        {
+            f.Tap(key);
+            var level = f.Selected?.GetComponent<LevelButton>();
+            if (level == null) continue;
+            Assert.True(level.CanPlay, $"{key} put the selection on locked level {level.Position}");
+            reached.Add(level.LevelResource!.AssetName);
+        }
+        Assert.True(reached.Overlaps(open), "no key went past a locked level to an open one: " + string.Join(",", reached));
+    }
+
     [Theory]
     [InlineData(-3, 5)]
     [InlineData(0, 5)]
