@@ -49,7 +49,9 @@ public sealed partial class LevelController
 
     /// <summary>
     /// How much of the loop par is left this instant: the finished sweeps and the part of the running one are used.
-    /// Never rises within an attempt, so a rewind's backwards sweep does not give any back.
+    /// The running one is measured in the steps it has sounded, forwards or backwards, and the way into the step
+    /// under way, so the bar drains on through a rewind and empties a sweep's share as the count goes up. Never
+    /// rises within an attempt.
     /// </summary>
     public float LoopsBarFill
     {
@@ -58,7 +60,13 @@ public sealed partial class LevelController
             var level = LevelData;
             if (level == null || level.ParSequencerLoops <= 0) return 1f;
             float into = 0f;
-            if (m_loopStarted && Music.Sequencer.Instance is { } seq) into = Math.Clamp(seq.CurrentTime / Music.Sequencer.NUM_STEPS, 0f, 1f);
+            if (m_loopStarted && Music.Sequencer.Instance is { } seq)
+            {
+                float t = seq.CurrentTime;
+                float inStep = t - MathF.Floor(t);
+                if (seq.Reverse) inStep = 1f - inStep;
+                into = Math.Clamp((m_sweepSteps + inStep) / Music.Sequencer.NUM_STEPS, 0f, 1f);
+            }
             float fill = 1f - (m_numSequencerLoops + into) / level.ParSequencerLoops;
             return MathF.Min(m_loopsBarShown, Math.Clamp(fill, 0f, 1f));
         }

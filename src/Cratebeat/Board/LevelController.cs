@@ -47,6 +47,8 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     private int m_numMoves;
     private int m_numSequencerLoops;
     private bool m_loopStarted;
+    // Steps the running sweep has sounded since it began, in whichever direction the music ran.
+    private int m_sweepSteps;
     private int m_countdown = COUNTDOWN_START;
     private bool m_countdownSubscribed;
     private bool m_countdownListening;
@@ -362,20 +364,28 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
 
     // --- Counting ---------------------------------------------------------------------------------------------
 
-    /// <summary>A loop counts when a sweep seen to begin during play reaches its last step.</summary>
+    /// <summary>
+    /// A loop counts when a sweep seen to begin during play reaches its last step, fifteen steps on. The steps are
+    /// counted the way the music runs, forwards and, while rewinding, backwards alike: the time a rewind takes uses
+    /// loops as any other time does, and a sweep that turns with the music still ends a whole sweep later.
+    /// </summary>
     internal void OnSequencerStepped(int x)
     {
+        _ = x;
         if (!HasGameStarted || GameIsOver) return;
-        if (x == 0)
+        if (m_loopStarted)
         {
-            m_loopStarted = true;
-            // A sweep past the loop par has begun: the loops star is gone.
-            PushLoops(false);
-        }
-        else if (x == 15 && m_loopStarted)
-        {
+            m_sweepSteps++;
+            if (m_sweepSteps < Music.Sequencer.NUM_STEPS - 1) return;
             m_loopStarted = false;
             SetSequencerLoops(m_numSequencerLoops + 1, true);
+        }
+        else
+        {
+            m_loopStarted = true;
+            m_sweepSteps = 0;
+            // A sweep past the loop par has begun: the loops star is gone.
+            PushLoops(false);
         }
     }
 

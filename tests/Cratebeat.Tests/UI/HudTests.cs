@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cratebeat.Board;
 using Cratebeat.Core;
+using Cratebeat.Engine.Input;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;
 using Cratebeat.Progress;
@@ -73,6 +74,66 @@ public sealed class HudTests
         Assert.True(moves.Hidden);
         // The loops bar closed the gap: it stands where the moves bar stood.
         Assert.Same(Hud.m_loops, Progress.Slots[0].Current);
+    }
+
+    [Fact]
+    public void The_loops_bar_drains_on_through_a_rewind_and_always_agrees_with_the_count()
+    {
+        using var g = new GameplayFixture(Parse("name: t\npar: 40 9", "@-------", "--------", "$.------"));
+        var loops = Hud.m_loops!;
+        var seq = global::Cratebeat.Music.Sequencer.Instance!;
+        var undo = UndoController.Instance!;
+        // The count is the sweeps begun, the bar the sweeps heard: the count is the bar's used part rounded up.
+        void Agrees()
+        {
+            float used = 9f * (1f - loops.Progress);
+            int count = int.Parse(loops.m_countText!.Value.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(count - 1 - 0.01f <= used && used <= count + 0.01f, $"{count} sweeps counted, {used:0.00} heard");
+        }
+        g.Play("RRRLLLRRRLLLRRRLLL");
+        g.StepUntil(() => (int)seq.CurrentTime == 3, 240);
+        float before = loops.Progress;
+        int reversedFrames = 0;
+        float reversedFrom = -1f;
+        int stepFrames = (int)MathF.Ceiling(seq.SixteenthDuration / DT) + 1;
+        int held = 0, longestHold = 0;
+        g.Input.Hold(Key.Z);
+        for (int frame = 0; frame < 900 && (undo.Count > 0 || undo.IsRewinding); frame++)
+        {
+            float last = loops.Progress;
+            g.Step();
+            Assert.True(loops.Progress <= last);
+            Agrees();
+            if (!seq.Reverse) continue;
+            reversedFrames++;
+            if (reversedFrom < 0f) reversedFrom = last;
+            held = loops.Progress == last ? held + 1 : 0;
+            longestHold = Math.Max(longestHold, held);
+        }
+        g.Input.Release(Key.Z);
+        Assert.Equal(0, undo.Count);
+        Assert.True(reversedFrames > 60, $"rewound for {reversedFrames} frames");
+        Assert.InRange(longestHold, 0, stepFrames);
+        // The rewind's own time used loops: a good part of a sweep at least.
+        Assert.True(9f * (reversedFrom - loops.Progress) > 0.5f, $"{before} before, {reversedFrom} at the rewind, {loops.Progress} after");
+        // Forwards again, a sweep resumed after the rewind drains on and counts: the bar never stands still for
+        // longer than a step (the turn, and the last step of a counted sweep) and drains at the music's pace.
+        Assert.False(seq.Reverse);
+        held = longestHold = 0;
+        float resumed = loops.Progress;
+        const int FRAMES = 240;
+        for (int frame = 0; frame < FRAMES; frame++)
+        {
+            float last = loops.Progress;
+            g.Step();
+            Assert.True(loops.Progress <= last);
+            held = loops.Progress == last ? held + 1 : 0;
+            longestHold = Math.Max(longestHold, held);
+            Agrees();
+        }
+        Assert.InRange(longestHold, 0, stepFrames);
+        float sweeps = FRAMES * DT / (seq.SixteenthDuration * 16f);
+        Assert.InRange(9f * (resumed - loops.Progress), sweeps - 1f / 8f, sweeps + 1f / 8f);
     }
 
     [Fact]
