@@ -147,7 +147,8 @@ public sealed partial class LevelController
             HideUnwon(progress, hud.m_loops, awarded ? info.NewUnderParLoops : loopsWithin);
             HideUnwon(progress, hud.m_completion, !awarded || info.NewCompleted);
         }
-        hud.PlayGameOverAnim();
+        // The splash moves on by itself: no card, and so none of its buttons, over its board.
+        if (!level.IsSplash) hud.PlayGameOverAnim();
         if (starsAfter != starsBefore || level.Pack == null) progress?.AnimateGameOver(starsBefore);
     }
 

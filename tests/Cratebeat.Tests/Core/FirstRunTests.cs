@@ -51,6 +51,7 @@ public sealed class FirstRunTests : IDisposable
             Input.Poll();
             m_frames++;
             m_runtime.Step(DT, m_frames * (double)DT);
+            m_everyFrame?.Invoke();
         }
     }
 
@@ -61,6 +62,7 @@ public sealed class FirstRunTests : IDisposable
     }
 
     private int m_returns;
+    private Action? m_everyFrame;
 
     private void Boot()
     {
@@ -133,6 +135,27 @@ public sealed class FirstRunTests : IDisposable
         Assert.False(Cratebeat.Progress.PackManager.Instance!.IsOverrideWithDefaultTheme);
         Assert.Equal(GameStateManager.MAIN_MENU, states.ReturnMenu);
         Assert.Null(states.LastLevel);
+        Assert.Empty(m_log.Errors);
+    }
+
+    [Fact]
+    public void The_splash_draws_nothing_over_its_board_neither_a_count_in_nor_a_completion_card()
+    {
+        Preferences.SetInt("OnboardingComplete", 1);
+        Boot();
+        var states = GameStateManager.Instance!;
+        StepUntil(() => states.CurrentLevel != null, 200, "the splash opening");
+        var hud = Cratebeat.UI.HudManager.Instance!;
+        var seen = new List<string>();
+        m_everyFrame = () =>
+        {
+            if (hud.CountdownShown && !seen.Contains("count-in")) seen.Add("count-in");
+            if (hud.GameOverShown && !seen.Contains("card")) seen.Add("card");
+        };
+        SolveAndLeave();
+        m_everyFrame = null;
+        Assert.Equal(S.LevelSelect, states.State);
+        Assert.Empty(seen);
         Assert.Empty(m_log.Errors);
     }
 
