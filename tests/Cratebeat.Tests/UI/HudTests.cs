@@ -216,8 +216,10 @@ public sealed class HudTests
         Assert.True(g.Level.HasGameStarted);
     }
 
-    [Fact]
-    public void Holding_the_undo_button_rewinds_as_the_rewind_key_does_and_letting_go_stops()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Holding_the_undo_button_rewinds_as_the_rewind_key_does_and_letting_go_stops(bool slideOff)
     {
         using var g = new GameplayFixture(Parse("name: t", "@----$.", "-------"));
         g.Play("RRDU");
@@ -229,12 +231,15 @@ public sealed class HudTests
         g.Input.HoldMouseButton(0);
         g.StepUntil(() => UndoController.Instance.Count <= 2, 120);
         Assert.True(UndoController.Instance.IsRewinding || UndoController.Instance.Count < 4);
-        g.Input.ReleaseMouseButton(0);
+        // Letting go, or sliding the finger off the button while it stays down, ends the hold.
+        if (slideOff) g.Input.MousePosition = at + new Vector2(0f, -300f);
+        else g.Input.ReleaseMouseButton(0);
         g.StepUntil(() => !UndoController.Instance.IsRewinding, 120);
         int left = UndoController.Instance.Count;
         g.Step(30);
-        Assert.Equal(left, UndoController.Instance.Count); // the release ended the hold
-        Assert.InRange(left, 0, 2);
+        g.Input.ReleaseMouseButton(0);
+        Assert.Equal(left, UndoController.Instance.Count);
+        Assert.Equal(2, left); // the move under way when it was let go finishes, and no other starts
         Assert.Equal(4, g.Level.NumMoves); // moves are not given back
     }
 
