@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cratebeat.Board;
 using Cratebeat.Core;
-using Cratebeat.Engine.Input;
+using Cratebeat.Engine.InputDevices;
 using Cratebeat.Engine.UI;
 using Cratebeat.Level;
 using Cratebeat.Progress;
