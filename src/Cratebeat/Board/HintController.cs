@@ -26,6 +26,9 @@ public sealed class HintController : Component
     public const string SUMMARY_KEY = "hint";
     public const string PAST_SAVING_TERM = "Hint/PastSaving";
     public const string TOO_HARD_TERM = "Hint/TooHard";
+    public const string THINKING_TERM = "Hint/Thinking";
+    /// <summary>Seconds a hint may take before the player is told it is being worked out; most answer sooner.</summary>
+    public const float THINKING_DELAY = 0.3f;
     public const int ARROW_ORDER = 45;
 
     public float m_arrowSeconds = 1.8f;
@@ -44,11 +47,15 @@ public sealed class HintController : Component
     private float m_arrowTime = float.MaxValue;
     private float m_messageTime = float.MaxValue;
     private Direction m_shown;
+    private float m_thinkTime;
+    private bool m_thinkingShown;
 
     public static HintController? Instance => s_instance != null && !s_instance.IsDestroyed && Runtime.HasCurrent && ReferenceEquals(s_instance.Runtime, Runtime.Current) ? s_instance : null;
 
     /// <summary>A hint is being worked out.</summary>
     public bool IsThinking => m_task != null;
+    /// <summary>The "working it out" line is up: a hint has taken longer than <see cref="THINKING_DELAY"/>.</summary>
+    public bool ThinkingShown => m_thinkingShown;
     /// <summary>The arrow is up, pointing the way the last hint said.</summary>
     public bool ArrowShown => m_arrowTime < m_arrowSeconds;
     public Direction ShownDirection => m_shown;
@@ -94,6 +101,7 @@ public sealed class HintController : Component
         var cancel = new CancellationTokenSource();
         m_cancel = cancel;
         m_playedAtStart = UndoController.Instance?.Count ?? 0;
+        m_thinkTime = 0f;
         m_task = Task.Run(() => LevelSolver.SolveFrom(copy, played, STATE_CAP, cancel.Token), cancel.Token);
         return true;
     }
@@ -129,6 +137,16 @@ public sealed class HintController : Component
         m_cancel?.Cancel();
         m_cancel = null;
         m_task = null;
+        EndThinking();
+    }
+
+    /// <summary>Takes the "working it out" line down, unless an answer's own message has replaced it.</summary>
+    private void EndThinking()
+    {
+        if (!m_thinkingShown) return;
+        m_thinkingShown = false;
+        m_messageTime = float.MaxValue;
+        m_message?.SetActive(false);
     }
 
     protected internal override void Tick()
@@ -150,7 +168,19 @@ public sealed class HintController : Component
             var task = m_task;
             m_task = null;
             m_cancel = null;
+            EndThinking();
             if (task.IsCompletedSuccessfully) Answer(task.Result);
+        }
+        else if (m_task != null)
+        {
+            // A long search says it is working, held up until the answer comes.
+            m_thinkTime += Runtime.Clock.UnscaledDeltaTime;
+            if (!m_thinkingShown && m_thinkTime >= THINKING_DELAY)
+            {
+                ShowText(Localiser.Current.Translate(THINKING_TERM) ?? LocalisedLabel.MISSING);
+                m_thinkingShown = true;
+            }
+            if (m_thinkingShown) m_messageTime = Math.Min(m_messageTime, 0.3f);
         }
         // A move hides the arrow: it has done its work.
         if (ArrowShown && PlayerController.Instance is { MoveIsSetup: true }) m_arrowTime = m_arrowSeconds;
@@ -188,12 +218,17 @@ public sealed class HintController : Component
         Music.SoundPlayer.Instance?.PlayUIAudio(Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.UI_SELECT));
     }
 
-    private void ShowMessage(string text)
+    private void ShowText(string text)
     {
         if (m_messageText == null || m_message == null) return;
         m_messageText.Text = text;
         m_messageTime = 0f;
         m_message.SetActive(true);
+    }
+
+    private void ShowMessage(string text)
+    {
+        ShowText(text);
         // The arrow points at the rewind the message asks for: back along the way the player came.
         if (m_played.Count > 0) ShowArrow(Opposite(m_played[^1]));
         Music.SoundPlayer.Instance?.PlayUIAudio(Music.Synthesis.SynthClips.Studio.Get(Music.Synthesis.SynthBank.Names.BLOCKED));

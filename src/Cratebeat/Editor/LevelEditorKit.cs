@@ -123,7 +123,8 @@ public static class LevelEditorKit
         }
         var flash = o.AddComponent<LevelEditorFlash>();
         flash.m_overlay = Flash(rect.Transform);
-        flash.m_ink = new Graphic?[] { iconImage, label };
+        // A primary button's accent panel is most of what the eye reads, so it dims with the words.
+        flash.m_ink = primary ? new Graphic?[] { iconImage, label, back } : new Graphic?[] { iconImage, label };
         return b;
     }
 

@@ -75,6 +75,9 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     public Text? m_hintText;
     public Text? m_statusText;
     public Graphic? m_statusIcon;
+    /// <summary>The running check's bar (shown only while it runs) and its fill, stretched to the share of the cap explored.</summary>
+    public UIRect? m_checkTrack;
+    public UIRect? m_checkFill;
     public Text? m_savedText;
     public InputField? m_levelName;
     public InputField? m_parMoves;
@@ -895,8 +898,9 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         Colour colour;
         if (m_check.Status == LevelCheck.State.Running)
         {
-            text = loc.Format("LevelEditor/Check/Running", FormatCount(m_check.Explored)) ?? LocalisedLabel.MISSING;
-            colour = LevelEditorStyle.TextDim;
+            text = loc.Format("LevelEditor/Check/Running", FormatCount(m_check.Explored), FormatCount(m_check.Cap)) ?? LocalisedLabel.MISSING;
+            // The dot breathes while the worker runs, so a check between two progress reports still looks alive.
+            colour = LevelEditorStyle.TextDim.WithAlpha(0.55f + 0.45f * System.MathF.Cos(m_checkClock * 5f));
         }
         else if (m_checkResult != null && m_checkResultVersion == session.Version)
         {
@@ -925,11 +929,34 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
             }
         }
         if (m_statusText.Value != text) m_statusText.Value = text;
-        m_statusText.Colour = colour;
+        m_statusText.Colour = colour.WithAlpha(1f);
         if (m_statusIcon != null) m_statusIcon.Colour = colour;
+        ShowCheckProgress();
         bool playable = FaultsNow(session).Count == 0;
         if (m_playButton != null) m_playButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
         if (m_checkButton != null) m_checkButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
+    }
+
+    private float m_checkClock;
+    private float m_checkShare = -1f;
+
+    /// <summary>The bar under the status line follows the running check's share of its cap; gone otherwise.</summary>
+    private void ShowCheckProgress()
+    {
+        if (m_checkTrack == null || m_checkFill == null) return;
+        bool running = m_check.Status == LevelCheck.State.Running;
+        if (m_checkTrack.SceneObject.ActiveSelf != running) m_checkTrack.SceneObject.SetActive(running);
+        if (!running)
+        {
+            m_checkClock = 0f;
+            m_checkShare = -1f;
+            return;
+        }
+        m_checkClock += Runtime.Clock.UnscaledDeltaTime;
+        float share = m_check.Cap > 0 ? System.Math.Clamp((float)((double)m_check.Explored / m_check.Cap), 0f, 1f) : 0f;
+        if (share == m_checkShare) return;
+        m_checkShare = share;
+        m_checkFill.SetAnchors(Vector2.Zero, new Vector2(share, 1f));
     }
 
     private List<LevelValidity.Fault> m_levelFaults = new();

@@ -92,6 +92,8 @@ public static class LevelEditorScreenBuilder
         screen.m_hintText = fields.Hint;
         screen.m_statusText = fields.Status;
         screen.m_statusIcon = fields.StatusDot;
+        screen.m_checkTrack = fields.CheckTrack;
+        screen.m_checkFill = fields.CheckFill;
         screen.m_savedText = fields.Saved;
         screen.m_levelName = fields.Name;
         screen.m_parMoves = fields.ParMoves;
@@ -118,6 +120,7 @@ public static class LevelEditorScreenBuilder
     {
         public Text? Hint, Tooltip, Status, Saved;
         public Image? StatusDot;
+        public UIRect? CheckTrack, CheckFill;
         public InputField? Name, ParMoves, ParLoops, Tempo;
         public Button? Back, Levels, Undo, Redo, Check, Play, Save;
     }
@@ -184,6 +187,22 @@ public static class LevelEditorScreenBuilder
         f.StatusDot.RaycastTarget = false;
         var text = LevelEditorKit.Inset("Text", status.Transform, 22f, 0f, 4f, 0f);
         f.Status = LevelEditorKit.Label(text, string.Empty, LevelEditorStyle.BODY_SIZE - 1, bold: false, LevelEditorStyle.TextDim, Text.Alignment.MiddleLeft);
+        // How far a running check has got towards its cap: a thin bar along the foot of the line.
+        var track = UIRect.Create("CheckTrack", status.Transform);
+        track.SetLayout(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(11f, 0f), new Vector2(-26f, 3f));
+        var trackImage = track.SceneObject.AddComponent<Image>();
+        trackImage.Sprite = UiSprite(SpriteAtlas.WHITE);
+        trackImage.Colour = LevelEditorStyle.Control;
+        trackImage.RaycastTarget = false;
+        var fill = UIRect.Create("Fill", track.Transform);
+        fill.SetLayout(Vector2.Zero, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var fillImage = fill.SceneObject.AddComponent<Image>();
+        fillImage.Sprite = UiSprite(SpriteAtlas.WHITE);
+        fillImage.Colour = LevelEditorStyle.Accent;
+        fillImage.RaycastTarget = false;
+        f.CheckTrack = track;
+        f.CheckFill = fill;
+        track.SceneObject.SetActive(false);
     }
 
     /// <summary>The keys, listed where a wide window has room for them.</summary>
