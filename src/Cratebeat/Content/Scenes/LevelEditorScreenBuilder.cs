@@ -385,7 +385,8 @@ public static class LevelEditorScreenBuilder
 
         var box = UIRect.Create("Box", panelRoot.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(440f, 620f));
         box.SceneObject.AddComponent<FitInParent>().m_margin = 16f;
-        LevelEditorKit.Panel(box.SceneObject, LevelEditorStyle.Panel);
+        // Solid: the board's glowing pieces must not show through the list.
+        LevelEditorKit.Panel(box.SceneObject, LevelEditorStyle.Panel.WithAlpha(1f));
         LevelEditorKit.Outline(box.Transform, LevelEditorStyle.PanelEdge);
         var title = UIRect.Create("Title", box.Transform);
         title.SetLayout(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(-40f, 30f));
