@@ -172,6 +172,8 @@ public sealed class EditorRunTests : IDisposable
         public string[] Row = Array.Empty<string>();
         public string? Played;
         public int ParMoves = -1, ParLoops = -1;
+        public bool PlayDim, CheckDim;
+        public float PlayPanelAlpha = -1f;
         public void OnHostStarted(GameHost host) { }
         public void OnBeforeFrame() { }
         public void OnAfterFrame()
@@ -180,7 +182,10 @@ public sealed class EditorRunTests : IDisposable
         }
         public void OnHostStopping()
         {
-            if (global::Cratebeat.UI.MenuManager.Instance?.CurrentScreen is not LevelEditorMenuScreen { Session: { } session }) return;
+            if (global::Cratebeat.UI.MenuManager.Instance?.CurrentScreen is not LevelEditorMenuScreen { Session: { } session } screen) return;
+            PlayDim = screen.m_playButton?.SceneObject.GetComponent<LevelEditorFlash>()?.IsDim ?? false;
+            CheckDim = screen.m_checkButton?.SceneObject.GetComponent<LevelEditorFlash>()?.IsDim ?? false;
+            PlayPanelAlpha = screen.m_playButton?.TargetGraphic?.Colour.A ?? -1f;
             Level = session.Data.AssetName;
             CanUndo = session.CanUndo;
             Row = EditorBoards.Draw(session.Data, 4, 3);
@@ -226,5 +231,20 @@ public sealed class EditorRunTests : IDisposable
         Assert.Equal(expectLoops, end.ParLoops);
         // Filling them is a step of its own, undone like any other.
         Assert.Equal(parMoves == 0, end.CanUndo);
+    }
+
+    [Theory]
+    // A new level has no player yet: Test play and Check look off, the play button's accent panel too.
+    [InlineData("60", true)]
+    // The same level once drawn with the keys is playable: both look ready.
+    [InlineData("120 Digit1 Space Right Space Right Space Right Space Digit2 Left Left Left Space Digit4 Right Space Digit3 Right Right Space 30", false)]
+    public void Test_play_and_check_look_off_exactly_while_the_level_cannot_be_played(string keys, bool draft)
+    {
+        var end = new EditorAtEnd();
+        Run(end, "--edit", Path.Combine(m_dir, "dim.json"), "--keys", keys);
+        Assert.Equal(draft, end.PlayDim);
+        Assert.Equal(draft, end.CheckDim);
+        if (draft) Assert.InRange(end.PlayPanelAlpha, 0f, 0.6f);
+        else Assert.Equal(1f, end.PlayPanelAlpha);
     }
 }
