@@ -198,6 +198,8 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         m_board?.Refresh(intro: true);
         m_lastSpawnVersion = Session!.Version;
         SetCurrentTool(Session.CurrentTool);
+        // A level kept across a play-test comes back with its tool's hint already set: this screen's line shows it.
+        OnHintChanged(Session.HintTerm);
         SelectBoard();
         RefreshUI(force: true);
     }

@@ -173,6 +173,7 @@ public sealed class EditorRunTests : IDisposable
         public string? Played;
         public int ParMoves = -1, ParLoops = -1;
         public bool PlayDim, CheckDim;
+        public string HintLine = "";
         public float PlayPanelAlpha = -1f;
         public void OnHostStarted(GameHost host) { }
         public void OnBeforeFrame() { }
@@ -186,6 +187,7 @@ public sealed class EditorRunTests : IDisposable
             PlayDim = screen.m_playButton?.SceneObject.GetComponent<LevelEditorFlash>()?.IsDim ?? false;
             CheckDim = screen.m_checkButton?.SceneObject.GetComponent<LevelEditorFlash>()?.IsDim ?? false;
             PlayPanelAlpha = screen.m_playButton?.TargetGraphic?.Colour.A ?? -1f;
+            if (screen.m_hintText is { SceneObject.ActiveSelf: true } hint) HintLine = hint.Value;
             Level = session.Data.AssetName;
             CanUndo = session.CanUndo;
             Row = EditorBoards.Draw(session.Data, 4, 3);
@@ -208,6 +210,8 @@ public sealed class EditorRunTests : IDisposable
         Assert.Equal("tune", end.Level);
         Assert.True(end.CanUndo);
         Assert.Equal(new[] { "@$-.", "$---", "    " }, end.Row);
+        // The crate tool is still chosen, its hint on the line as before the play-test.
+        Assert.False(string.IsNullOrEmpty(end.HintLine));
         // The play-test played the level as it was saved, crate and all.
         Assert.Equal(new[] { "@$-.", "$---", "    " }, EditorBoards.Draw(LevelFile.LoadFile(file)!, 4, 3));
     }
