@@ -45,16 +45,18 @@ public static class GameShapes
             new Vector2(H * 0.75f, 0f), new Vector2(H * 0.1f, -H * 0.5f), new Vector2(H * 0.1f, -H * 0.16f), new Vector2(-H * 0.7f, -H * 0.16f) };
         var play = new[] { new Vector2(-H * 0.45f, H * 0.6f), new Vector2(H * 0.65f, 0f), new Vector2(-H * 0.45f, -H * 0.6f) };
         float deg = MathF.PI / 180f;
-        var undoHead = ArrowHead(new Vector2(MathF.Cos(200 * deg), MathF.Sin(200 * deg)) * H * 0.55f, new Vector2(0.2f, -1f), H * 0.3f);
-        var redoHead = ArrowHead(new Vector2(MathF.Cos(-20 * deg), MathF.Sin(-20 * deg)) * H * 0.55f, new Vector2(-0.2f, -1f), H * 0.3f);
-        var restartHead = ArrowHead(new Vector2(MathF.Cos(100 * deg), MathF.Sin(100 * deg)) * H * 0.55f, new Vector2(-1f, -0.1f), H * 0.3f);
+        // Each head sits where its arc ends at the gap and points on into it (along the arc it would lie on the
+        // stroke and vanish), with gap enough for it to read as an arrow: undo turns anticlockwise, redo is its mirror.
+        var undoHead = ArrowHead(new Vector2(MathF.Cos(130 * deg), MathF.Sin(130 * deg)) * H * 0.55f, new Vector2(-MathF.Sin(130 * deg), MathF.Cos(130 * deg)), H * 0.48f);
+        var redoHead = ArrowHead(new Vector2(MathF.Cos(50 * deg), MathF.Sin(50 * deg)) * H * 0.55f, new Vector2(MathF.Sin(50 * deg), -MathF.Cos(50 * deg)), H * 0.48f);
+        var restartHead = ArrowHead(new Vector2(MathF.Cos(100 * deg), MathF.Sin(100 * deg)) * H * 0.55f, new Vector2(-MathF.Sin(100 * deg), MathF.Cos(100 * deg)), H * 0.48f);
 
         builder
             .Add(BAR, C, 16, p => Coverage(RoundedBox(p, new Vector2(H - 1f, 7f), 7f)))
             .Add(KNOB, C, C, p => MathF.Max(Coverage(Outline(Circle(p, H * 0.8f), 7f)), Coverage(Circle(p, H * 0.32f))))
             .Add(LINK, C, 16, p => Coverage(RoundedBox(p, new Vector2(H - 1f, 4f), 4f)))
-            .Add(ICON_UNDO, C, C, p => MathF.Max(Coverage(Arc(p, H * 0.55f, 200 * deg, 130 * deg, 4.5f)), Coverage(Polygon(p, undoHead))))
-            .Add(ICON_RESTART, C, C, p => MathF.Max(Coverage(Arc(p, H * 0.55f, 130 * deg, 100 * deg, 4.5f)), Coverage(Polygon(p, restartHead))))
+            .Add(ICON_UNDO, C, C, p => MathF.Max(Coverage(Arc(p, H * 0.55f, 230 * deg, 130 * deg, 4.5f)), Coverage(Polygon(p, undoHead))))
+            .Add(ICON_RESTART, C, C, p => MathF.Max(Coverage(Arc(p, H * 0.55f, 160 * deg, 100 * deg, 4.5f)), Coverage(Polygon(p, restartHead))))
             .Add(ICON_MENU, C, C, p =>
             {
                 float d = MathF.Min(RoundedBox(p - new Vector2(0, H * 0.45f), new Vector2(H * 0.65f, 4f), 4f),
@@ -75,7 +77,7 @@ public static class GameShapes
             .Add(ICON_ARROW_LEFT, C, C, p => Coverage(Polygon(new Vector2(-p.X, p.Y), arrow)))
             .Add(ICON_CHEVRON_LEFT, C, C, p => Coverage(Chevron(new Vector2(-p.X, p.Y), H)))
             .Add(ICON_CHEVRON_RIGHT, C, C, p => Coverage(Chevron(p, H)))
-            .Add(ICON_REDO, C, C, p => MathF.Max(Coverage(Arc(p, H * 0.55f, 50 * deg, -20 * deg, 4.5f)), Coverage(Polygon(p, redoHead))))
+            .Add(ICON_REDO, C, C, p => MathF.Max(Coverage(Arc(p, H * 0.55f, 50 * deg, -50 * deg, 4.5f)), Coverage(Polygon(p, redoHead))))
             .Add(ICON_CHECK, C, C, p => Coverage(MathF.Min(Segment(p, new Vector2(-H * 0.55f, 0f), new Vector2(-H * 0.15f, -H * 0.42f), 4.5f),
                 Segment(p, new Vector2(-H * 0.15f, -H * 0.42f), new Vector2(H * 0.6f, H * 0.45f), 4.5f))))
             .Add(ICON_CROSS, C, C, p => Coverage(MathF.Min(Segment(p, new Vector2(-H * 0.5f, -H * 0.5f), new Vector2(H * 0.5f, H * 0.5f), 4.5f),
