@@ -114,7 +114,7 @@ public sealed class LevelEditorDocumentTests : IDisposable
         // The unsaved change went with it, and nothing was written outside the levels folder.
         Assert.False(document.IsDirty);
         Assert.Equal(document.Session.Snapshot(), OnDisk(document));
-        string level = Path.Combine(m_store.Folder, "New name.json");
+        string level = Path.Combine(m_store.FolderPath, "New name.json");
         Assert.Equal(new[] { level }, Directory.GetFiles(m_data, "*.json", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != Preferences.FILE_NAME));
 
         var next = new LevelEditorDocument(new LevelEditorSession(), m_store);
