@@ -35,7 +35,8 @@ public sealed class HintTests : IDisposable
             var hint = HintController.Instance;
             if (hint == null) return;
             if (hint.ArrowShown) Arrow = hint.ShownDirection.ToString();
-            if (hint.MessageShown) Message = hint.MessageText;
+            // The line shown while a slow answer is worked out is no answer; only the answers' messages count.
+            if (hint.MessageShown && !hint.ThinkingShown) Message = hint.MessageText;
         }
     }
 
