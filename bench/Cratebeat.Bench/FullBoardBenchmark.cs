@@ -10,8 +10,8 @@ using Cratebeat.Music;
 namespace Cratebeat.Bench;
 
 /// <summary>
-/// The whole game headless on the busiest board there can be: 256 crates on their targets, so every column sounds
-/// sixteen goal notes each step. One second of play (60 frames: update, sequencer, notes, the offline mix) and one
+/// The whole game headless on the busiest board there can be: a target on every cell with a crate on it (the player on
+/// the first), so every column sounds sixteen notes each step. One second of play (60 frames: update, sequencer, notes, the offline mix) and one
 /// frame's gathering of the board's draws (every sprite's world placement read). Divide the first by 60 for a
 /// frame. It should allocate nothing, and no note should go unplayed for want of a voice.
 /// </summary>
@@ -25,7 +25,10 @@ public class FullBoardBenchmark
     private long m_frames;
     private int m_warnings;
 
-    /// <summary>Ground, a target and a crate on it on every cell; no player (nothing moves).</summary>
+    /// <summary>
+    /// Ground, a target and a crate on it on every cell; a level needs its player, who stands on the first cell's
+    /// target in place of its crate and never moves (that target still rings, so every cell sounds).
+    /// </summary>
     public static LevelData FullBoard()
     {
         var level = new LevelData { AssetName = "FullBoard", m_name = "FullBoard", m_bpm = 120 };
@@ -34,7 +37,7 @@ public class FullBoardBenchmark
             var cell = level.LevelObjects![i];
             cell.Add(new LevelObjectData(LevelObjectData.Type.Ground));
             cell.Add(new TargetLevelObjectData());
-            cell.Add(new CrateLevelObjectData());
+            cell.Add(i == 0 ? new LevelObjectData(LevelObjectData.Type.Player) : new CrateLevelObjectData());
         }
         return level;
     }
@@ -56,6 +59,9 @@ public class FullBoardBenchmark
         m_runtime.Scenes.SetActiveScene(m_runtime.Scenes.LoadNow(Boot.STARTUP_SCENE));
         // Start-up, the reveal and the countdown, then two sweeps so every pool and list has reached its size.
         for (int i = 0; i < 60 * 30 && !(LevelController.Instance?.HasGameStarted ?? false); i++) Step();
+        // A board the game refused would measure the menus instead: say so rather than report a figure.
+        if (!(LevelController.Instance?.HasGameStarted ?? false))
+            throw new InvalidOperationException("The full board never started; its figures would measure nothing");
         for (int i = 0; i < 2 * 60 * 2; i++) Step();
         m_warnings = 0;
     }

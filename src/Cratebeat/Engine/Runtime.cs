@@ -160,11 +160,23 @@ public sealed class Runtime
     {
         bool now = root.ActiveInHierarchy;
         if (now == wasActive) return;
-        var list = new List<Component>();
-        CollectComponents(root, list);
-        if (now) foreach (var c in list) RunCreated(c);
-        foreach (var c in list) RefreshEnabledState(c);
+        // Lists are kept between changes, one for each level of nesting (a hook may switch other objects on or
+        // off), so showing and hiding objects in play makes nothing.
+        var list = m_activeChangeLists.Count > 0 ? m_activeChangeLists.Pop() : new List<Component>();
+        try
+        {
+            CollectComponents(root, list);
+            if (now) foreach (var c in list) RunCreated(c);
+            foreach (var c in list) RefreshEnabledState(c);
+        }
+        finally
+        {
+            list.Clear();
+            m_activeChangeLists.Push(list);
+        }
     }
+
+    private readonly Stack<List<Component>> m_activeChangeLists = new();
 
     private static void CollectComponents(SceneObject obj, List<Component> into)
     {

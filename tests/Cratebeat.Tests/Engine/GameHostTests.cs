@@ -186,7 +186,7 @@ public sealed class GameHostTests : IDisposable
         var host = new GameHost(Options("--frames", "130", "--stats"));
         Assert.Equal(0, host.Run());
         var keys = host.BuildSummary().Split(' ').Select(p => p.Split('=')[0]).ToArray();
-        Assert.Equal(new[] { "frames", "update_ms_median", "update_ms_p99", "mix_ms_median", "mix_ms_p99", "alloc_bytes_per_frame" }, keys);
+        Assert.Equal(new[] { "frames", "update_ms_median", "update_ms_p99", "mix_ms_median", "mix_ms_p99", "alloc_bytes_per_frame", "alloc_frames" }, keys);
     }
 
     private static Dictionary<string, string> Figures(FrameStats stats)
@@ -216,6 +216,23 @@ public sealed class GameHostTests : IDisposable
         odd.EndFrame(2.0);
         Assert.Equal("0.000", Figures(odd)["update_ms_median"]);
         Assert.Equal("2.000", Figures(odd)["mix_ms_median"]);
+    }
+
+    [Fact]
+    public void Allocation_is_averaged_over_the_frames_after_warm_up_and_the_frames_that_made_anything_are_counted()
+    {
+        var stats = new FrameStats(plannedFrames: 8); // warms up for 4
+        object?[] kept = new object?[8];
+        for (int i = 0; i < 8; i++)
+        {
+            // Frames 6 and 8 (after warm-up) make an array; the others make nothing.
+            if (i == 5 || i == 7) kept[i] = new byte[4000];
+            stats.EndFrame(1.0);
+        }
+        GC.KeepAlive(kept);
+        var f = Figures(stats);
+        Assert.Equal("2", f["alloc_frames"]);
+        Assert.InRange(double.Parse(f["alloc_bytes_per_frame"], System.Globalization.CultureInfo.InvariantCulture), 2000, 2100);
     }
 
     [Fact]

@@ -52,6 +52,44 @@ public class LifecycleTests
         Assert.Equal(0, parent.Transform.ChildCount);
     }
 
+    /// <summary>Switches another object on or off from its own hooks, inside an activation change.</summary>
+    private sealed class Switcher : Component
+    {
+        public SceneObject? Other;
+        protected internal override void OnEnabled() => Other?.SetActive(true);
+        protected internal override void OnDisabled() => Other?.SetActive(false);
+    }
+
+    [Fact]
+    public void A_hook_that_switches_another_tree_inside_a_switch_leaves_both_trees_right()
+    {
+        var rt = new Runtime();
+        var other = SceneObject.Create("Other");
+        var otherChild = SceneObject.Create("OtherChild", other.Transform);
+        var otherRec = otherChild.AddComponent<Recorder>();
+        other.SetActive(false);
+        var root = SceneObject.Create("Root");
+        root.SetActive(false);
+        var child = SceneObject.Create("Child", root.Transform);
+        child.AddComponent(new Switcher { Other = other });
+        var after = SceneObject.Create("After", root.Transform).AddComponent<Recorder>();
+        after.Calls.Clear();
+        otherRec.Calls.Clear();
+
+        for (int round = 0; round < 2; round++)
+        {
+            root.SetActive(true);
+            Assert.True(otherRec.IsActiveAndEnabled);
+            Assert.True(after.IsActiveAndEnabled);
+            root.SetActive(false);
+            Assert.False(otherRec.IsActiveAndEnabled);
+            Assert.False(after.IsActiveAndEnabled);
+        }
+        Assert.Equal(new[] { "created", "enabled", "disabled", "enabled", "disabled" }, after.Calls);
+        Assert.Equal(new[] { "enabled", "disabled", "enabled", "disabled" }, otherRec.Calls);
+        rt.Step(1 / 60f, 0);
+    }
+
     private sealed class Host : Component { }
 
     private static IEnumerator WaitTwice(List<string> log)

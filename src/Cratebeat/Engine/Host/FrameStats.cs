@@ -6,7 +6,7 @@ namespace Cratebeat.Engine.Host;
 /// <summary>
 /// What --stats reports: the game's own update time a frame apart from the time spent mixing sound on the main
 /// thread (offline and null outputs; with a sound device the mix runs on the device's thread), managed allocation
-/// a frame after warm-up, and draw calls in a window.
+/// a frame after warm-up with the number of frames that allocated at all, and draw calls in a window.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -21,6 +21,7 @@ internal sealed class FrameStats
     private long m_frames;
     private long m_allocAtWarmUp = -1;
     private long m_allocAtEnd;
+    private long m_allocFrames;
     private long m_drawCalls;
 
     /// <param name="plannedFrames">The run's length when known; a short run warms up for half of it instead.</param>
@@ -51,6 +52,7 @@ internal sealed class FrameStats
         m_frames++;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (m_frames == m_warmUp) m_allocAtWarmUp = allocated;
+        else if (m_frames > m_warmUp && allocated > m_allocAtEnd) m_allocFrames++;
         m_allocAtEnd = allocated;
     }
 
@@ -71,6 +73,8 @@ internal sealed class FrameStats
             line.Append(((m_allocAtEnd - m_allocAtWarmUp) / (double)measured).ToString("0", inv));
         else
             line.Append("n/a");
+        // How many of those frames made anything: a few frames of one-off work read apart from a steady leak.
+        line.Append(" alloc_frames=").Append(m_allocFrames.ToString(inv));
         if (windowed)
         {
             line.Append(" draw_calls_per_frame=");

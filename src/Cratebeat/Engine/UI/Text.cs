@@ -12,8 +12,10 @@ public sealed class Text : Graphic
     public enum Alignment { UpperLeft, UpperCentre, UpperRight, MiddleLeft, MiddleCentre, MiddleRight, LowerLeft, LowerCentre, LowerRight }
 
     private string m_text = "";
-    private List<(int Start, int Length, float Width)> m_lines = new();
-    private List<string> m_lineText = new();
+    // Room for a few lines from the start, so a label first drawn mid-play (the count-in, the win's card) makes nothing.
+    private const int LINES_RESERVED = 4;
+    private List<(int Start, int Length, float Width)> m_lines = new(LINES_RESERVED);
+    private List<string> m_lineText = new(LINES_RESERVED);
     // What the line list was built for; drawing the same label again reuses it without allocating.
     private string? m_laidText;
     private float m_laidWidth;
@@ -158,8 +160,8 @@ public sealed class Text : Graphic
     protected internal override void OnCloned(CloneMap map)
     {
         base.OnCloned(map);
-        m_lines = new();
-        m_lineText = new();
+        m_lines = new(LINES_RESERVED);
+        m_lineText = new(LINES_RESERVED);
         m_laidText = null;
     }
 }
