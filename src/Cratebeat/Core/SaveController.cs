@@ -33,6 +33,8 @@ public sealed class SaveController : Singleton<SaveController>
     // One buffer and writer for every record written: a win writes one, and makes no garbage of its own but the text.
     private MemoryStream? m_recordBuffer;
     private BinaryWriter? m_recordWriter;
+    // The record's text is worked out here first: a record that has not changed keeps its stored text.
+    private char[] m_recordText = Array.Empty<char>();
 
     /// <summary>The level completed most recently; the level select reads and clears it.</summary>
     public LevelData? LastCompletedLevel;
@@ -45,7 +47,13 @@ public sealed class SaveController : Singleton<SaveController>
         m_keyStrings = new string[names.Length];
         for (int i = 0; i < names.Length; i++) m_keyStrings[(int)names[i]] = names[i].ToString();
         EventManager.Instance?.RegisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+        // Made now rather than in the first win's save, in the middle of play.
+        m_recordBuffer = new MemoryStream(RECORD_BUFFER_CAPACITY);
+        m_recordWriter = new BinaryWriter(m_recordBuffer, System.Text.Encoding.UTF8, leaveOpen: true);
+        m_recordText = new char[Base64Length(RECORD_BUFFER_CAPACITY)];
     }
+
+    private static int Base64Length(int bytes) => (bytes + 2) / 3 * 4;
 
     /// <summary>A copy writes its records with buffers of its own.</summary>
     protected internal override void OnCloned(CloneMap map)
@@ -53,6 +61,7 @@ public sealed class SaveController : Singleton<SaveController>
         base.OnCloned(map);
         m_recordBuffer = null;
         m_recordWriter = null;
+        m_recordText = Array.Empty<char>();
     }
 
     protected internal override void OnDestroyed()
@@ -141,7 +150,14 @@ public sealed class SaveController : Singleton<SaveController>
         }
         try
         {
-            Preferences.SetString(pack.PackKey, Convert.ToBase64String(m_recordBuffer!.GetBuffer(), 0, (int)m_recordBuffer.Length));
+            var bytes = m_recordBuffer!.GetBuffer().AsSpan(0, (int)m_recordBuffer.Length);
+            int length = Base64Length(bytes.Length);
+            if (m_recordText.Length < length) m_recordText = new char[length];
+            Convert.TryToBase64Chars(bytes, m_recordText, out int written);
+            var text = m_recordText.AsSpan(0, written);
+            // A win saves its pack more than once (the stars, then the levels it opens): only a change is a new text.
+            if (Preferences.HasKey(pack.PackKey) && text.SequenceEqual(Preferences.GetString(pack.PackKey, string.Empty))) return;
+            Preferences.SetString(pack.PackKey, new string(text));
         }
         catch (Exception e)
         {

@@ -346,10 +346,11 @@ public static class Preferences
     private static void WriteFile(string tmp)
     {
         var json = WriteJson();
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+        // A bare handle rather than a stream: a win's save, in the middle of play, makes as little as it can.
+        using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(json);
-            fs.Flush(flushToDisk: true);
+            RandomAccess.Write(handle, json, 0);
+            RandomAccess.FlushToDisk(handle);
         }
         s_beforeRename?.Invoke();
         File.Move(tmp, s_path!, overwrite: true);

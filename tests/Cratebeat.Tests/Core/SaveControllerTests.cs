@@ -134,6 +134,26 @@ public sealed class SaveControllerTests : IDisposable
     }
 
     [Fact]
+    public void Saving_an_unchanged_record_keeps_its_stored_text_and_a_change_replaces_it()
+    {
+        var pack = TwoLevelPack();
+        pack.m_levels[0].CompleteCount = 1;
+        m_save.SavePackData(pack);
+        string first = Preferences.GetString("PackP");
+        m_save.SavePackData(pack);
+        Assert.Same(first, Preferences.GetString("PackP"));
+
+        pack.m_levels[0].CompleteCount = 2;
+        m_save.SavePackData(pack);
+        string second = Preferences.GetString("PackP");
+        Assert.NotEqual(first, second);
+        var again = TwoLevelPack();
+        again.SaveDataNeedsLoad = true;
+        m_save.LoadPackData(again);
+        Assert.Equal(2, again.m_levels[0].CompleteCount);
+    }
+
+    [Fact]
     public void A_record_that_cannot_be_written_is_reported_and_the_stored_one_is_kept()
     {
         var pack = TwoLevelPack();
