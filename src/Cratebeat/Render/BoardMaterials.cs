@@ -3,20 +3,21 @@ using Cratebeat.Engine.Graphics;
 namespace Cratebeat.Render;
 
 /// <summary>
-/// One material per batch kind over the board atlas. A board object's own sprite uses its batch's material, so
-/// while it animates it still merges into its batch's draw call instead of adding one.
+/// The board's one material over the board atlas, shared by every batch kind and every board object's own sprite:
+/// the board's draws that follow each other in draw order (ground under nothing else, then targets, links, crates,
+/// pivots and the player) go out in one draw call, and a sprite that leaves its batch to animate still merges in.
 /// </summary>
 public static class BoardMaterials
 {
-    private static readonly Dictionary<BatchRenderer.BatchConfig.BatchType, Material> s_materials = new();
+    private static Material? s_board;
 
+    /// <summary>The material every board draw uses.</summary>
+    public static Material Board => s_board ??= new Material("Board") { Texture = BoardAtlas.Atlas.Texture };
+
+    /// <summary>The material of a batch kind's draws: the board's one material, whatever the kind.</summary>
     public static Material For(BatchRenderer.BatchConfig.BatchType type)
     {
-        if (!s_materials.TryGetValue(type, out var m))
-        {
-            m = new Material("Batch" + type) { Texture = BoardAtlas.Atlas.Texture };
-            s_materials[type] = m;
-        }
-        return m;
+        _ = type;
+        return Board;
     }
 }

@@ -43,7 +43,7 @@ public class TileTemplateTests
         Assert.True(o.m_animator!.Transform.IsChildOf(obj.Transform));
         Assert.NotSame(obj.Transform, o.m_animator.Transform); // the body animates, the root keeps the cell
         Assert.Equal(batch, o.m_batchType);
-        if (batch != BatchType.None) Assert.Same(BoardMaterials.For(batch), o.m_sprite.Material);
+        Assert.Same(BoardMaterials.Board, o.m_sprite.Material);
         foreach (var state in new[] { LevelObject.INTRO_STATE, LevelObject.OUTRO_STATE, LevelObject.SCALE_PULSE_STATE })
         {
             Assert.True(o.m_animator.HasState(0, state), $"{type} lacks {state}");
@@ -111,11 +111,12 @@ public class TileTemplateTests
     }
 
     [Fact]
-    public void The_batch_configuration_covers_every_board_kind_with_one_material_each()
+    public void The_batch_configuration_covers_every_board_kind_with_the_boards_one_material()
     {
         var configs = SystemTemplates.BoardBatches();
         Assert.Equal(new[] { BatchType.Ground, BatchType.Target, BatchType.CrateChordLink, BatchType.Crate, BatchType.Pivot }, configs.Select(c => c.Type));
-        Assert.Equal(configs.Length, configs.Select(c => c.m_material).Distinct().Count());
+        // One material for every kind: batches next to each other in draw order merge into one call.
+        Assert.All(configs, c => Assert.Same(BoardMaterials.Board, c.m_material));
         Assert.All(configs, c => Assert.Same(BoardAtlas.Atlas.Texture, c.m_material!.Texture));
     }
 

@@ -109,7 +109,8 @@ public static class TileTemplates
         var sr = body.AddComponent<SpriteRenderer>();
         sr.Sprite = BoardAtlas.Get(sprite);
         sr.SortingOrder = order;
-        if (batch != BatchType.None) sr.Material = BoardMaterials.For(batch);
+        // Every board sprite, the player's too (which never joins a batch), draws with the board's material.
+        sr.Material = BoardMaterials.Board;
         if (restColour != ColourSet.ColourType.None) sr.Colour = ColourSet.Current.GetColour(restColour);
         var animator = body.AddComponent<Animator>();
         animator.Controller = controller ?? ObjectController;
