@@ -313,9 +313,17 @@ public sealed class HudManager : Singleton<HudManager>
         m_stuck = false;
     }
 
-    /// <summary>The level's own name, or its file's name when it has none.</summary>
-    public static string DisplayName(Level.LevelData level) =>
-        string.IsNullOrWhiteSpace(level.m_name) ? level.AssetName : level.m_name!;
+    /// <summary>
+    /// A shipped level's title in the current language ("Level/NAME"), else the level's own name, else its file's
+    /// name. A player's own level keeps the name its maker gave it.
+    /// </summary>
+    public static string DisplayName(Level.LevelData level)
+    {
+        if (!level.IsUserLevel && Localiser.Current.Translate(TITLE_TERM_PREFIX + level.AssetName) is { Length: > 0 } translated) return translated;
+        return string.IsNullOrWhiteSpace(level.m_name) ? level.AssetName : level.m_name!;
+    }
+
+    public const string TITLE_TERM_PREFIX = "Level/";
 
     /// <summary>"OVERTURE · 3": the pack and the level's place in it; empty for a level outside any pack.</summary>
     public static string PackLabel(Level.LevelData level)

@@ -117,7 +117,7 @@ public sealed class PauseMenu : MenuScreen
     public static string LevelTitle(Level.LevelData? level)
     {
         if (level == null) return "";
-        string title = string.IsNullOrWhiteSpace(level.m_name) ? level.AssetName : level.m_name!;
+        string title = HudManager.DisplayName(level);
         return level.Pack == null ? title : Progress.PackButton.DisplayName(level.Pack) + " · " + title;
     }
 

@@ -34,6 +34,22 @@ public class ShippedLevelsTests
         foreach (var name in Shipped().Keys) Assert.Contains(lines, l => l.StartsWith(name + " "));
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("French")]
+    public void Every_shipped_level_has_its_title_in_every_shipped_language(string language)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root(), "src", "Cratebeat", "Content", "Localisation", language + ".json")));
+        var terms = doc.RootElement.GetProperty("terms");
+        foreach (var (name, level) in Shipped())
+        {
+            Assert.True(terms.TryGetProperty(Cratebeat.UI.HudManager.TITLE_TERM_PREFIX + name, out var text), $"{language} has no title for {name}");
+            Assert.False(string.IsNullOrWhiteSpace(text.GetString()), $"{language}'s title for {name} is empty");
+            // The English term is the title the level stores: renaming a level in its source renames it on screen.
+            if (language == "English") Assert.Equal(level.Title, text.GetString());
+        }
+    }
+
     [Fact]
     public void Every_shipped_level_is_what_its_source_compiles_to()
     {
