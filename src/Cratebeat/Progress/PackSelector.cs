@@ -53,7 +53,9 @@ public sealed class PackSelector : Component
         }
     }
 
-    protected internal override void OnCreated() => Core.Boot.AddSystemInitialisedCallback(OnSystemInitialised);
+    // Not at creation: once start-up is over the callback runs at once, before the menu builder has set the
+    // fields above (a main menu loaded after a level or the splash would build an empty row).
+    protected internal override void OnStarted() => Core.Boot.AddSystemInitialisedCallback(OnSystemInitialised);
 
     private void OnSystemInitialised()
     {

@@ -124,4 +124,47 @@ public sealed class ReturnFromLevelTests
         Assert.Equal(1, f.CountEvents(EventManager.Event.PackComplete));
         Assert.Equal(afterWin + LevelGrid.PACK_COMPLETE_BONUS_STARS, save.GetInt(SaveController.Keys.TotalStars));
     }
+
+    [Theory]
+    [InlineData("won")]
+    [InlineData("left through the pause screen")]
+    public void Back_on_the_main_menu_both_carousels_show_their_packs_laid_out_in_the_view(string how)
+    {
+        using var f = new MenuFixture();
+        var level = Level("Overture01");
+        if (how == "won") PlayAndReturn(f, level, MenuNames.MAIN_MENU);
+        else
+        {
+            LevelSelectController.Instance!.Load(level);
+            f.StepUntil(() => PlayerController.Instance?.AcceptsInput == true, 60 * 20, "the level starting");
+            f.Input.Press(Key.Escape, 1);
+            f.StepUntil(() => f.Menus.CurrentScreen is PauseMenu && !f.Menus.IsAnimating, 60 * 5, "the pause screen");
+            ((PauseMenu)f.Menus.CurrentScreen!).m_mainMenuButton!.Clicked.Invoke();
+        }
+        f.WaitForScreen(MenuNames.MAIN_MENU, 60 * 20);
+        f.Step(30);
+        var packs = PackManager.Instance!;
+        var selectors = f.Runtime.FindAll<PackSelector>().ToList();
+        Assert.Equal(2, selectors.Count); // the menu scene of the level is gone, the new one has its own
+        foreach (var selector in selectors)
+        {
+            string row = selector.m_themes ? "themes" : "level packs";
+            int count = selector.m_themes ? packs.ThemePacks.Count : packs.LevelPacks.Count;
+            Assert.True(count == selector.Buttons.Count, $"{how}, {row}: {selector.Buttons.Count} buttons for {count} packs");
+            var view = selector.m_scroll!.Viewport;
+            Assert.True(view.Width > 0f && view.Height > 0f, $"{how}, {row}: the view is {view.Width}x{view.Height}");
+            var focused = selector.Focused;
+            Assert.True(focused != null, $"{how}, {row}: no pack is focused");
+            var rect = focused!.GetComponent<Cratebeat.Engine.UI.UIRect>()!;
+            Assert.True(focused.SceneObject.ActiveInHierarchy, $"{how}, {row}: the focused pack is hidden");
+            Assert.True(rect.Width > 0f && rect.Height > 0f, $"{how}, {row}: the focused pack is {rect.Width}x{rect.Height}");
+            // In the middle of the view, whole, and not faded out.
+            Assert.Equal(view.WorldCentre.X, rect.WorldCentre.X, 1);
+            Assert.Equal(view.WorldCentre.Y, rect.WorldCentre.Y, 1);
+            Assert.True(rect.Width <= view.Width, $"{how}, {row}: the focused pack is wider than the view");
+            float alpha = Cratebeat.Engine.UI.CanvasGroup.AlphaAt(focused.Transform);
+            Assert.True(alpha > 0.9f, $"{how}, {row}: the focused pack's alpha is {alpha}");
+            Assert.Equal(PackButton.DisplayName(focused.Pack!), focused.m_nameText!.Value);
+        }
+    }
 }
