@@ -83,22 +83,36 @@ public static class Commands
     {
         try
         {
-            var template = Load(file);
-            var faults = template.Validate();
-            if (faults.Count > 0) { output.WriteLine($"{file}: {string.Join("; ", faults)}"); return 1; }
+            if (LoadValid(file, output) is not { } template) return 1;
             var found = new Generator(template).Run(GenerateStates, GenerateKeep, GENERATE_SOLVE_LIMIT, GenerateThreads, GenerateSeed);
             if (found.Count == 0) { output.WriteLine($"{file}: no solvable board found"); return 1; }
-            Directory.CreateDirectory(outDir);
-            for (int i = 0; i < found.Count; i++)
-            {
-                var c = found[i];
-                var path = Path.Combine(outDir, $"{template.Name}-gen{i + 1}{SOURCE_EXTENSION}");
-                File.WriteAllText(path, $"; generated from {template.Name}: {Generator.Describe(c)}\n" + Notation.Write(c.Level));
-                output.WriteLine($"{path}: {Generator.Describe(c)}");
-            }
+            WriteBoards(found, outDir, $"{template.Name}-gen", $"generated from {template.Name}", c => c.Level, Generator.Describe, output);
             return 0;
         }
         catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }
+    }
+
+    /// <summary>A template read and checked, or null once its faults are written.</summary>
+    static LevelSource? LoadValid(string file, TextWriter output)
+    {
+        var template = Load(file);
+        var faults = template.Validate();
+        if (faults.Count == 0) return template;
+        output.WriteLine($"{file}: {string.Join("; ", faults)}");
+        return null;
+    }
+
+    /// <summary>Writes each found board as PREFIX1.lvl… with its figures in a heading comment, and lists them.</summary>
+    static void WriteBoards<T>(IReadOnlyList<T> found, string outDir, string prefix, string heading,
+        Func<T, LevelSource> level, Func<T, string> describe, TextWriter output)
+    {
+        Directory.CreateDirectory(outDir);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var path = Path.Combine(outDir, $"{prefix}{i + 1}{SOURCE_EXTENSION}");
+            File.WriteAllText(path, $"; {heading}: {describe(found[i])}\n" + Notation.Write(level(found[i])));
+            output.WriteLine($"{path}: {describe(found[i])}");
+        }
     }
 
     /// <summary>Boards <c>hardest</c> lists at most before it gives up on a room as too large.</summary>
@@ -110,9 +124,7 @@ public static class Commands
     {
         try
         {
-            var template = Load(file);
-            var faults = template.Validate();
-            if (faults.Count > 0) { output.WriteLine($"{file}: {string.Join("; ", faults)}"); return 1; }
+            if (LoadValid(file, output) is not { } template) return 1;
             if (HardestClimb > 0)
             {
                 var (room, best) = Hardest.Climb(template, HardestClimb, GenerateSeed, HardestStates, GenerateThreads, output);
@@ -123,14 +135,7 @@ public static class Commands
             var found = hardest.Run(GenerateKeep, HardestStates, GenerateThreads);
             output.WriteLine($"{template.Name} as it stands: {(hardest.TemplateMoves > 0 ? $"{hardest.TemplateMoves} moves" : "cannot be finished")}");
             if (found.Count == 0) { output.WriteLine($"{file}: no board of this room can be finished"); return 1; }
-            Directory.CreateDirectory(outDir);
-            for (int i = 0; i < found.Count; i++)
-            {
-                var f = found[i];
-                var path = Path.Combine(outDir, $"{template.Name}-hard{i + 1}{SOURCE_EXTENSION}");
-                File.WriteAllText(path, $"; hardest start of {template.Name}: {Hardest.Describe(f)}\n" + Notation.Write(f.Level));
-                output.WriteLine($"{path}: {Hardest.Describe(f)}");
-            }
+            WriteBoards(found, outDir, $"{template.Name}-hard", $"hardest start of {template.Name}", f => f.Level, Hardest.Describe, output);
             return 0;
         }
         catch (LevelFormatException e) { output.WriteLine($"{file}: {e.Message}"); return 1; }

@@ -134,10 +134,7 @@ public sealed class Generator
             frontier = next;
             layers.Add(next.Select(s => (s.Anchors, s.Player, depth)).ToList());
         }
-        // The deepest few layers, one board per crate placement (other player regions are near copies).
-        return Enumerable.Reverse(layers).Take(3).SelectMany(l => l)
-            .GroupBy(s => string.Join(',', Sorted(s.Anchors)))
-            .Select(g => g.First()).Take(CANDIDATES).ToList();
+        return Deepest(layers);
     }
 
     /// <summary>
@@ -197,10 +194,14 @@ public sealed class Generator
             frontier = next;
             layers.Add(next.Select(s => (s.Anchors, s.Player, depth)).ToList());
         }
-        return Enumerable.Reverse(layers).Take(3).SelectMany(l => l)
+        return Deepest(layers);
+    }
+
+    /// <summary>The deepest few layers, one board per crate placement (other player regions are near copies).</summary>
+    List<(int[] Anchors, int Player, int Pulls)> Deepest(List<List<(int[] Anchors, int Player, int Pulls)>> layers) =>
+        Enumerable.Reverse(layers).Take(3).SelectMany(l => l)
             .GroupBy(s => string.Join(',', Sorted(s.Anchors)))
             .Select(g => g.First()).Take(CANDIDATES).ToList();
-    }
 
     /// <summary>
     /// Random boards for two players: the lone crates the players can reach are put on random free cells of
