@@ -105,10 +105,6 @@ public sealed partial class LevelController
         hud.StopUndoAnim();
         hud.StopResetAnim();
         if (level.ShowCompletionProgress) hud.SetCompletionProgress(1f, ping: false, hide: false);
-        // Every count this play is likely to show is written now, so a move or a loop makes no text of its own.
-        if (level.ShowMovesProgress) ProgressBar.PrepareCountTexts(level.ParMoves, 2 * level.ParMoves + 32);
-        if (level.ShowLoopsProgress) ProgressBar.PrepareCountTexts(level.ParSequencerLoops, 2 * level.ParSequencerLoops + 16);
-        if (level.ShowCompletionProgress) ProgressBar.PrepareCountTexts(m_targets.Count, m_targets.Count);
         PushMoves(false);
         PushLoops(false);
         PushCompletion(int.MaxValue);

@@ -117,31 +117,26 @@ public sealed class ProgressBar : Component
         UpdateProgress(0f);
     }
 
-    /// <summary>Shows the count against the par beside the bar ("3 / 5").</summary>
+    /// <summary>Shows the count against the par beside the bar ("3 / 5"), written without making a string.</summary>
     public void SetCount(int count, int par)
     {
         if (m_countText == null) return;
-        m_countText.Value = CountText(count, par);
+        Span<char> text = stackalloc char[COUNT_TEXT_CHARS];
+        m_countText.SetValue(FormatCount(text, count, par));
     }
 
-    private static readonly Dictionary<long, string> s_countTexts = new();
+    /// <summary>Room for "count / par" with both at their widest, signs included.</summary>
+    public const int COUNT_TEXT_CHARS = 2 * 11 + 3;
 
-    /// <summary>"count / par", made once per pair so a frame that shows the same numbers again allocates nothing.</summary>
-    public static string CountText(int count, int par)
+    /// <summary>Writes "count / par" into <paramref name="into"/> (at least <see cref="COUNT_TEXT_CHARS"/> long) and returns the written part.</summary>
+    public static ReadOnlySpan<char> FormatCount(Span<char> into, int count, int par)
     {
-        long key = ((long)count << 32) | (uint)par;
-        if (!s_countTexts.TryGetValue(key, out var text))
-        {
-            text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{count} / {par}");
-            if (s_countTexts.Count < 4096) s_countTexts[key] = text;
-        }
-        return text;
-    }
-
-    /// <summary>Writes the texts for counts 0 to <paramref name="upTo"/> against <paramref name="par"/> ahead of play.</summary>
-    public static void PrepareCountTexts(int par, int upTo)
-    {
-        for (int count = 0; count <= upTo; count++) CountText(count, par);
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        count.TryFormat(into, out int n, provider: invariant);
+        " / ".CopyTo(into[n..]);
+        n += 3;
+        par.TryFormat(into[n..], out int m, provider: invariant);
+        return into[..(n + m)];
     }
 
     /// <summary>Clamps to 0..1 and lays the fill out: it keeps its right end and gives up width from the left.</summary>

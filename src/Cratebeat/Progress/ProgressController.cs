@@ -47,13 +47,15 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     private float m_timer;
     private int m_starCount;
-    private readonly List<ProgressSlot> m_progressSlots = new();
+    // Room for every bar from the start: the lists fill for the first time mid-play (a hide, the win's flight).
+    private const int BARS_RESERVED = 8;
+    private readonly List<ProgressSlot> m_progressSlots = new(BARS_RESERVED);
     private bool m_hiding;
     private bool m_doGameOverAnim;
     private int m_previousStars;
-    private readonly List<ProgressAnim> m_anims = new();
+    private readonly List<ProgressAnim> m_anims = new(BARS_RESERVED);
     private ProgressBar? m_currentHiding;
-    private readonly List<(ProgressBar Bar, bool Animate)> m_pendingHides = new();
+    private readonly List<(ProgressBar Bar, bool Animate)> m_pendingHides = new(BARS_RESERVED);
     private Action? m_pingStarCallback;
     private float m_pingTimer = -1f;
     private float m_pingStarTimer = -1f;
@@ -112,18 +114,14 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     private static int StoredStars => SaveController.Instance?.GetInt(SaveController.Keys.TotalStars) ?? 0;
 
-    private static readonly Dictionary<int, string> s_numbers = new();
-
     private void ShowStars(int stars)
     {
         ShownStars = stars;
         if (m_starsText == null) return;
-        if (!s_numbers.TryGetValue(stars, out var text))
-        {
-            text = stars.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (s_numbers.Count < 4096) s_numbers[stars] = text;
-        }
-        m_starsText.Value = text;
+        // Written into the label's own buffer: a star landing makes no string.
+        Span<char> text = stackalloc char[11];
+        stars.TryFormat(text, out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
+        m_starsText.SetValue(text[..n]);
     }
 
     /// <summary>The flash's shape at normalised time <paramref name="t"/>: the configured curve, or a quick rise and fall.</summary>

@@ -77,6 +77,25 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void A_bar_count_reads_right_after_each_change_whatever_the_numbers()
+    {
+        using var g = new GameplayFixture(Parse("name: t\npar: 2 3", "-@-$.", "-----"));
+        var moves = Hud.m_moves!;
+        var cases = new (int Count, int Par, string Shown)[]
+        {
+            (123456789, 2, "123456789 / 2"), (3, 2, "3 / 2"), (10, 10, "10 / 10"),
+            (int.MaxValue, int.MinValue, "2147483647 / -2147483648"), (0, 0, "0 / 0"),
+        };
+        foreach (var (count, par, shown) in cases)
+        {
+            moves.SetCount(count, par);
+            Assert.Equal(shown, moves.m_countText!.Value);
+        }
+        g.Play("D");
+        Assert.Equal("1 / 2", moves.m_countText!.Value); // play writes over it as before
+    }
+
+    [Fact]
     public void The_loops_bar_drains_on_through_a_rewind_and_always_agrees_with_the_count()
     {
         using var g = new GameplayFixture(Parse("name: t\npar: 40 9", "@-------", "--------", "$.------"));
@@ -167,6 +186,7 @@ public sealed class HudTests
         g.StepUntil(() => !Progress.Hiding, 60 * 5);
         Assert.Equal(new[] { 0, 1, 2 }, landed); // rising star sounds, one per bar
         Assert.Equal(7, Progress.ShownStars);
+        Assert.Equal("7", Progress.m_starsText!.Value);
         Assert.Equal(7, SaveController.Instance.GetInt(SaveController.Keys.TotalStars));
         g.StepUntil(() => Hud.ContinueShown, 60 * 3);
     }

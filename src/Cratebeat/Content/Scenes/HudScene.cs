@@ -119,7 +119,12 @@ public static class HudScene
         s_palette.Add(countdown, c => HudColours.Text(c).WithAlpha(0.92f));
         countdown.Wrap = false;
         // The digits are drawn large: a face baked bigger keeps them sharp. Only a window has the renderer to bake it.
-        if (Engine.Host.GameHost.Current is { IsWindowed: true } && Font.Loader != null) countdown.Font = Font.Load(Font.DEFAULT_PATH, 192);
+        if (Engine.Host.GameHost.Current is { IsWindowed: true } && Font.Loader != null)
+        {
+            countdown.Font = Font.Load(Font.DEFAULT_PATH, 192);
+            // On the device before the count-in, which would otherwise upload it on its first beat.
+            countdown.Font?.Atlas.Preload();
+        }
 
         // The message card: "Level complete!", and under it, once the tap is taken, how to move on.
         var gameOverRect = UIRect.Create("GameOver", level);

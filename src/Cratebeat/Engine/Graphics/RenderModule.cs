@@ -75,8 +75,9 @@ public sealed class RenderModule : IHostModule, IDisposable
             Renderer.SubmitAll(m_runtime, m_headlessQueue, m_scratch);
             LastDrawCalls = m_headlessQueue.BuildBatches();
             ScreenOverlay.Clear();
-            // No device copies to free, but the list of released textures must not keep them for the whole run.
+            // No device copies to free or make, but the lists of released and preloaded textures must not keep them for the whole run.
             Texture.TakeReleased(m_released);
+            Texture.TakePreloads(m_released);
             m_released.Clear();
             return LastDrawCalls;
         }

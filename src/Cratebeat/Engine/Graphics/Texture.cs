@@ -56,6 +56,28 @@ public class Texture
         s_released.Clear();
     }
 
+    private static readonly List<Texture> s_preloads = new();
+    private bool m_preloadPending;
+
+    /// <summary>
+    /// Uploads the device copy at the start of the next drawn frame, for a texture made at load but first drawn
+    /// later (a face used only by the count-in): the frame that first draws it then neither stalls nor allocates.
+    /// </summary>
+    public void Preload()
+    {
+        if (m_preloadPending) return;
+        m_preloadPending = true;
+        s_preloads.Add(this);
+    }
+
+    /// <summary>Hands the back end every texture asked to be preloaded since it last asked, and forgets them.</summary>
+    internal static void TakePreloads(List<Texture> into)
+    {
+        foreach (var t in s_preloads) t.m_preloadPending = false;
+        into.AddRange(s_preloads);
+        s_preloads.Clear();
+    }
+
     /// <summary>One opaque white pixel: what untextured quads and meshes sample.</summary>
     public static Texture White => s_white ??= new Texture("White", 1, 1, new byte[] { 255, 255, 255, 255 });
 

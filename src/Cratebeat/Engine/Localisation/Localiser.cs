@@ -28,8 +28,26 @@ public sealed class Localiser
         set => s_current = value ?? new Localiser();
     }
 
+    // Labels listen while shown and stop when hidden, so the win card or a counter coming and going mid-play
+    // adds and removes listeners: a list with room from the start does that without allocating, where a
+    // multicast delegate would make a new one each time.
+    private const int LISTENERS_RESERVED = 256;
+    private readonly List<Action> m_listeners = new(LISTENERS_RESERVED);
+
     /// <summary>Raised after the current language changed (not when it is set to what it already was).</summary>
-    public event Action? LanguageChanged;
+    public event Action? LanguageChanged
+    {
+        add { if (value != null) m_listeners.Add(value); }
+        remove
+        {
+            if (value == null) return;
+            int i = m_listeners.LastIndexOf(value);
+            if (i >= 0) m_listeners.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Listeners added and not yet removed.</summary>
+    public int ListenerCount => m_listeners.Count;
 
     /// <summary>The current language's name: "English", "French".</summary>
     public string CurrentLanguage => m_current;
@@ -55,7 +73,8 @@ public sealed class Localiser
         }
         if (table.Language == m_current) return true;
         m_current = table.Language;
-        LanguageChanged?.Invoke();
+        // Those listening when the language changed are told, even if one of them adds or removes another.
+        foreach (var listener in m_listeners.ToArray()) listener();
         return true;
     }
 

@@ -20,8 +20,10 @@ public sealed class EventSystem : Component
     private UIEvent m_codeEvent = null!;
     private MoveEvent m_moveEvent = null!;
     private SceneObject? m_clickTarget;
-    private List<SceneObject> m_hoverChain = new();
-    private List<SceneObject> m_newChain = new();
+    // Room for a deep hierarchy from the start, so the first hover mid-play makes nothing.
+    private const int HOVER_CHAIN_RESERVED = 32;
+    private List<SceneObject> m_hoverChain = new(HOVER_CHAIN_RESERVED);
+    private List<SceneObject> m_newChain = new(HOVER_CHAIN_RESERVED);
     private MoveDirection m_heldMove;
     private float m_navClock, m_nextRepeat;
     private bool m_hasPointerPosition;
@@ -96,7 +98,7 @@ public sealed class EventSystem : Component
 
     protected internal override void OnCloned(CloneMap map)
     {
-        m_hoverChain = new(); m_newChain = new();
+        m_hoverChain = new(HOVER_CHAIN_RESERVED); m_newChain = new(HOVER_CHAIN_RESERVED);
         m_selected = null; m_clickTarget = null;
     }
 

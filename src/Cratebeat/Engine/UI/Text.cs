@@ -12,12 +12,19 @@ public sealed class Text : Graphic
     public enum Alignment { UpperLeft, UpperCentre, UpperRight, MiddleLeft, MiddleCentre, MiddleRight, LowerLeft, LowerCentre, LowerRight }
 
     private string m_text = "";
+    // Text written from characters (a count that changes every move) lives here instead of in a string; the
+    // buffer is kept and reused, so a new number makes nothing. Value makes its string only when it is read.
+    private char[]? m_chars;
+    private int m_charCount;
+    private bool m_fromChars;
+    private string? m_charsString;
+    private const int CHARS_RESERVED = 16;
+    private int m_version;
     // Room for a few lines from the start, so a label first drawn mid-play (the count-in, the win's card) makes nothing.
     private const int LINES_RESERVED = 4;
     private List<(int Start, int Length, float Width)> m_lines = new(LINES_RESERVED);
-    private List<string> m_lineText = new(LINES_RESERVED);
     // What the line list was built for; drawing the same label again reuses it without allocating.
-    private string? m_laidText;
+    private int m_laidVersion = -1;
     private float m_laidWidth;
     private int m_laidSize;
     private FontStyle m_laidStyle;
@@ -35,14 +42,51 @@ public sealed class Text : Graphic
     /// <summary>The text shown. A change asks the rectangle's layout drivers (fitters) to run again.</summary>
     public string Value
     {
-        get => m_text;
+        get => m_fromChars ? m_charsString ??= new string(m_chars!, 0, m_charCount) : m_text;
         set
         {
             value ??= "";
-            if (value == m_text) return;
+            if (m_fromChars ? value.AsSpan().SequenceEqual(Chars) : value == m_text)
+            {
+                // Same text: keep the layout, but hold the string from now on.
+                if (m_fromChars) { m_fromChars = false; m_charsString = null; }
+                m_text = value;
+                return;
+            }
+            m_fromChars = false;
+            m_charsString = null;
             m_text = value;
-            AskForLayout();
+            Changed();
         }
+    }
+
+    /// <summary>
+    /// Shows a copy of <paramref name="chars"/> without making a string, for a text that changes often (a count
+    /// formatted into a stack buffer). The copy lives in a buffer the label keeps.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars)) return;
+        if (m_chars == null || m_chars.Length < chars.Length) m_chars = new char[Math.Max(CHARS_RESERVED, chars.Length * 2)];
+        chars.CopyTo(m_chars);
+        m_charCount = chars.Length;
+        m_fromChars = true;
+        m_charsString = null;
+        m_text = "";
+        Changed();
+    }
+
+    /// <summary>The text shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => m_fromChars ? m_chars.AsSpan(0, m_charCount) : m_text.AsSpan();
+    private ReadOnlyMemory<char> CharsMemory => m_fromChars ? m_chars.AsMemory(0, m_charCount) : m_text.AsMemory();
+
+    /// <summary>Changes each time the text shown changes, so a reader can tell without comparing strings.</summary>
+    public int Version => m_version;
+
+    private void Changed()
+    {
+        m_version++;
+        AskForLayout();
     }
     /// <summary>The face to draw with; null uses the interface's regular or bold face by <see cref="Style"/>.</summary>
     public Font? Font { get; set; }
@@ -66,13 +110,12 @@ public sealed class Text : Graphic
     internal void LayoutLines(ITextMeasure measure)
     {
         float maxWidth = Wrap ? Rect.Width : float.PositiveInfinity;
-        if (ReferenceEquals(m_laidText, m_text) && m_laidWidth == maxWidth && m_laidSize == FontSize && m_laidStyle == Style
+        if (m_laidVersion == m_version && m_laidWidth == maxWidth && m_laidSize == FontSize && m_laidStyle == Style
             && m_laidWrap == Wrap && m_laidMeasure == measure) return;
-        m_laidText = m_text; m_laidWidth = maxWidth; m_laidSize = FontSize; m_laidStyle = Style; m_laidWrap = Wrap; m_laidMeasure = measure;
+        m_laidVersion = m_version; m_laidWidth = maxWidth; m_laidSize = FontSize; m_laidStyle = Style; m_laidWrap = Wrap; m_laidMeasure = measure;
         m_lines.Clear();
-        m_lineText.Clear();
         float size = FontSize;
-        var s = m_text.AsSpan();
+        var s = Chars;
         int lineStart = 0;
         while (lineStart <= s.Length)
         {
@@ -82,7 +125,6 @@ public sealed class Text : Graphic
             if (nl < 0) break;
             lineStart = paraEnd + 1;
         }
-        foreach (var (start, len, _) in m_lines) m_lineText.Add(m_text.Substring(start, len));
     }
 
     private void BreakParagraph(ReadOnlySpan<char> s, int start, int end, float maxWidth, float size, ITextMeasure measure)
@@ -141,19 +183,20 @@ public sealed class Text : Graphic
 
     internal override void Draw(UIDrawContext context)
     {
-        if (m_text.Length == 0) return;
+        if (Chars.Length == 0) return;
         var measure = context.Measure;
         LayoutLines(measure);
         var m = Transform.LocalToWorld;
         float scale = Transform.LossyScale.Y;
         var colour = DrawColour;
+        var chars = CharsMemory;
         for (int i = 0; i < m_lines.Count; i++)
         {
             var (start, len, width) = m_lines[i];
             if (len == 0) continue;
             var o = LineOrigin(i, measure);
             var world = Vector3.Transform(new Vector3(o, 0f), m);
-            context.AddText(m_lineText[i], world, FontSize * scale, width * Transform.LossyScale.X, IsBold, colour, Font);
+            context.AddText(chars.Slice(start, len), world, FontSize * scale, width * Transform.LossyScale.X, IsBold, colour, Font);
         }
     }
 
@@ -161,7 +204,9 @@ public sealed class Text : Graphic
     {
         base.OnCloned(map);
         m_lines = new(LINES_RESERVED);
-        m_lineText = new(LINES_RESERVED);
-        m_laidText = null;
+        m_laidVersion = -1;
+        // The copy shows the same text but must not write into the original's buffer.
+        if (m_chars != null) m_chars = (char[])m_chars.Clone();
+        m_charsString = null;
     }
 }

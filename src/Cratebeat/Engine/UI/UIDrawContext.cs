@@ -50,7 +50,7 @@ public sealed class UIDrawContext
     }
 
     /// <summary>Adds one line of text; lines wholly outside the clip area are dropped.</summary>
-    public void AddText(string text, Vector3 baselineLeft, float size, float width, bool bold, Colour colour, Cratebeat.Engine.Graphics.Font? font)
+    public void AddText(ReadOnlyMemory<char> text, Vector3 baselineLeft, float size, float width, bool bold, Colour colour, Cratebeat.Engine.Graphics.Font? font)
     {
         if (colour.A <= 0f || text.Length == 0 || size <= 0f) return;
         var item = new UIDrawItem

@@ -12,7 +12,8 @@ public struct UIDrawItem
     public Colour Colour;
     /// <summary>The sprite (or font, for text) the back end draws with; null draws a flat colour.</summary>
     public object? Texture;
-    public string? Text;
+    /// <summary>The line's characters: part of the label's string or of its character buffer, never a copy.</summary>
+    public ReadOnlyMemory<char> Text;
     /// <summary>Text: the left end of the baseline in world space, and the glyph height in world units.</summary>
     public Vector3 TextOrigin;
     public float TextSize;

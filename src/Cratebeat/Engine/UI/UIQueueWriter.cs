@@ -47,8 +47,8 @@ internal static class UIQueueWriter
     /// <summary>One line of text as one draw: a quad per visible glyph, pen advancing from the baseline's left end.</summary>
     internal static void WriteText(DrawQueue queue, Font font, in UIDrawItem it, int sortingOrder, int layer, InterfaceAtlas? atlas = null)
     {
-        var text = it.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        var text = it.Text.Span;
+        if (text.IsEmpty) return;
         float size = it.TextSize;
         float scale = size / font.BakedSize;
         var origin = it.TextOrigin;

@@ -12,7 +12,8 @@ public sealed class ShrinkToFit : Component
     public int m_minSize = 11;
     private Text? m_text;
     private int m_size;
-    private string? m_laidText;
+    private Text? m_laidFor;
+    private int m_laidVersion;
     private float m_laidWidth;
 
     protected internal override void OnCreated()
@@ -26,14 +27,15 @@ public sealed class ShrinkToFit : Component
         var text = m_text;
         if (text == null) return;
         float width = text.Rect.Width;
-        if (ReferenceEquals(m_laidText, text.Value) && width == m_laidWidth) return;
-        m_laidText = text.Value;
+        if (ReferenceEquals(m_laidFor, text) && m_laidVersion == text.Version && width == m_laidWidth) return;
+        m_laidFor = text;
+        m_laidVersion = text.Version;
         m_laidWidth = width;
-        text.FontSize = SizeFor(text.Value, text.IsBold, width, m_size, m_minSize, Text.Metrics);
+        text.FontSize = SizeFor(text.Chars, text.IsBold, width, m_size, m_minSize, Text.Metrics);
     }
 
     /// <summary>The largest size up to <paramref name="size"/> at which the text fits the width (at least the least).</summary>
-    public static int SizeFor(string value, bool bold, float width, int size, int least, ITextMeasure measure)
+    public static int SizeFor(ReadOnlySpan<char> value, bool bold, float width, int size, int least, ITextMeasure measure)
     {
         if (width <= 0f || value.Length == 0) return size;
         float w = measure.Width(value, bold);

@@ -67,6 +67,28 @@ public sealed class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void Listeners_changed_during_a_notice_take_effect_from_the_next_one_and_each_removal_takes_one_away()
+    {
+        var lib = TwoLanguages();
+        var heard = new List<string>();
+        Action b = () => heard.Add("b");
+        Action c = () => heard.Add("c");
+        Action a = () => { heard.Add("a"); lib.LanguageChanged -= b; lib.LanguageChanged += c; };
+        lib.LanguageChanged += a;
+        lib.LanguageChanged += b;
+        lib.LanguageChanged += b;          // twice: heard twice, until removed twice
+        lib.LanguageChanged -= () => { };  // never added: nothing happens
+
+        lib.SetLanguage("French");
+        Assert.Equal(new[] { "a", "b", "b" }, heard); // those listening when it changed, and only those
+        heard.Clear();
+        lib.LanguageChanged -= a;
+        lib.SetLanguage("English");
+        Assert.Equal(new[] { "b", "c" }, heard);
+        Assert.Equal(2, lib.ListenerCount);
+    }
+
+    [Fact]
     public void Formatting_fills_placeholders_and_a_broken_pattern_shows_as_written()
     {
         var lib = TwoLanguages();
@@ -163,6 +185,25 @@ public sealed class LocalisationTests : IDisposable
         seen.Clear();
         lib.SetLanguage("English");
         Assert.Empty(seen);
+    }
+
+    [Fact]
+    public void A_label_shown_and_hidden_again_and_again_listens_once_while_shown_and_not_at_all_while_hidden()
+    {
+        var lib = TwoLanguages();
+        var (_, text, label, _) = Label(lib, "Menu/Play");
+        int shown = lib.ListenerCount;
+        for (int i = 0; i < 50; i++)
+        {
+            label.SceneObject.SetActive(false);
+            Assert.Equal(shown - 1, lib.ListenerCount);
+            if (i == 25) lib.SetLanguage("French");
+            label.SceneObject.SetActive(true);
+            Assert.Equal(shown, lib.ListenerCount);
+        }
+        Assert.Equal("Jouer", text.Value);
+        lib.SetLanguage("English");
+        Assert.Equal("Play", text.Value);
     }
 
     [Fact]

@@ -80,6 +80,60 @@ public class TextDrawingTests
         Assert.Equal(0.45f, v[10].Uv.X, 4);
     }
 
+    private static List<string> DrawnLines(UIFixture ui)
+    {
+        ui.Frames();
+        var list = new UIDrawContext();
+        ui.Canvas.BuildDrawList(list);
+        var lines = new List<string>();
+        for (int i = 0; i < list.Count; i++) if (list[i].IsText) lines.Add(list[i].Text.ToString());
+        return lines;
+    }
+
+    [Fact]
+    public void A_label_written_from_characters_shows_and_reads_back_exactly_what_it_was_last_given()
+    {
+        var (ui, text, _) = Label("", BoxFont());
+        text.Wrap = false;
+        // Longer than the buffer it starts with, shorter, the same length broken elsewhere, a string, characters
+        // again: the reused buffer never shows what it held before and the lines are laid out afresh each time.
+        var steps = new (string Value, bool FromChars, string[] Lines)[]
+        {
+            ("ABCDE", true, new[] { "ABCDE" }),
+            ("ABCDEABCDEABCDEABCDE", true, new[] { "ABCDEABCDEABCDEABCDE" }),
+            ("AB", true, new[] { "AB" }),
+            ("AB\nCD", true, new[] { "AB", "CD" }),
+            ("ABC\nD", true, new[] { "ABC", "D" }),
+            ("CD", false, new[] { "CD" }),
+            ("E", true, new[] { "E" }),
+        };
+        int version = text.Version;
+        foreach (var (value, fromChars, lines) in steps)
+        {
+            if (fromChars) text.SetValue(value.AsSpan()); else text.Value = value;
+            Assert.NotEqual(version, text.Version);
+            version = text.Version;
+            Assert.Equal(value, text.Value);
+            Assert.Equal(value, text.Chars.ToString());
+            Assert.Equal(lines, DrawnLines(ui));
+        }
+        text.SetValue("E");
+        text.Value = "E";
+        Assert.Equal(version, text.Version); // the same text again is no change
+    }
+
+    [Fact]
+    public void A_copy_of_a_label_written_from_characters_keeps_its_own_text()
+    {
+        var (ui, text, _) = Label("", BoxFont());
+        text.SetValue("AB");
+        var copy = SceneObject.Instantiate(text.SceneObject, ui.Root).GetComponent<Text>()!;
+        text.SetValue("CD");
+        copy.SetValue("E");
+        Assert.Equal("CD", text.Value);
+        Assert.Equal("E", copy.Value);
+    }
+
     [Fact]
     public void Without_any_font_a_label_draws_nothing_instead_of_failing()
     {

@@ -30,8 +30,11 @@ internal sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private readonly List<Texture> m_uploaded = new();
+    // Room for every texture a run uploads, so the first draw of one mid-play does not grow the list.
+    private const int TEXTURES_RESERVED = 64;
+    private readonly List<Texture> m_uploaded = new(TEXTURES_RESERVED);
     private readonly List<Texture> m_released = new();
+    private readonly List<Texture> m_preloads = new();
     private readonly List<RenderTexture> m_targets = new();
     private readonly List<DeviceShader> m_shaders = new();
     private readonly List<Camera> m_cameras = new();
@@ -68,6 +71,8 @@ internal sealed class RaylibRenderer : IDisposable
         m_composite = LoadShader("Composite");
         m_downsample = LoadShader("Downsample");
         m_blurComposite = LoadShader("BlurComposite");
+        // Whatever draws untextured samples it; the first such draw may come mid-play.
+        Texture.White.Preload();
     }
 
     private DeviceShader LoadShader(string name)
@@ -165,6 +170,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         DrawCalls = 0;
         FreeReleased();
+        UploadPreloads();
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         if (sw > 0 && sh > 0) Screen.SetSize(sw, sh);
         sw = Screen.Width; sh = Screen.Height;
@@ -551,6 +557,13 @@ internal sealed class RaylibRenderer : IDisposable
         Texture.TakeReleased(m_released);
         foreach (var t in m_released) Free(t);
         m_released.Clear();
+    }
+
+    private void UploadPreloads()
+    {
+        Texture.TakePreloads(m_preloads);
+        foreach (var t in m_preloads) if (t is not RenderTexture && t.Pixels != null) TextureId(t);
+        m_preloads.Clear();
     }
 
     private void Free(Texture t)
