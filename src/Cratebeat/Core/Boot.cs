@@ -26,7 +26,7 @@ public sealed class Boot : Component
     private static StartupStep Row<T>() where T : Component, new() => new(typeof(T).Name, static b => b.Make<T>());
 
     // The order is load-bearing: the bus comes first because everyone registers with it when created, and the
-    // save data comes before the pack manager so its GameOver handler runs first. Each row takes one frame.
+    // save data comes before the pack manager, which reads the stored selections when it is made. Each row takes one frame.
     public static readonly StartupStep[] StartupOrder =
     {
         Row<EventManager>(),

@@ -47,6 +47,9 @@ public sealed class SaveController : Singleton<SaveController>
         m_keyStrings = new string[names.Length];
         for (int i = 0; i < names.Length; i++) m_keyStrings[(int)names[i]] = names[i].ToString();
         EventManager.Instance?.RegisterEventCallback(EventManager.Event.GameOver, OnGameOver);
+        // The records a win fills in, made now rather than in the winning frame.
+        _ = LevelCompleteEventInfo.Instance;
+        _ = StarsUpdatedEventInfo.Instance;
         // Made now rather than in the first win's save, in the middle of play.
         m_recordBuffer = new MemoryStream(RECORD_BUFFER_CAPACITY);
         m_recordWriter = new BinaryWriter(m_recordBuffer, System.Text.Encoding.UTF8, leaveOpen: true);
@@ -277,8 +280,8 @@ public sealed class SaveController : Singleton<SaveController>
     /// <summary>
     /// Records a completed play: the first completion, the first finish within the move par and within the loop
     /// par each give one star (when the level shows that bar). Broadcasts LevelComplete, then StarsUpdated. The new
-    /// total and the level's record are written to disk together at once, so neither a crash straight after the
-    /// win loses the stars nor can a replay win them a second time.
+    /// total, the level's record and the levels a first completion opens are written to disk together at once, in
+    /// one write, so neither a crash straight after the win loses the stars nor can a replay win them a second time.
     /// </summary>
     public void AwardStars(LevelData level, int numMoves, int numLoops)
     {
@@ -309,6 +312,8 @@ public sealed class SaveController : Singleton<SaveController>
         entry.CompleteCount++;
         if (newMoves) entry.NumMoves = numMoves;
         if (newLoops) entry.NumLoops = numLoops;
+        // The levels a first completion opens go into the same record, so the win is one write to disk.
+        Progress.PackManager.UnlockFollowingLevels(level);
         SavePackData(pack);
         CommitProgress();
     }

@@ -40,7 +40,6 @@ public static class Preferences
     private static readonly System.Buffers.ArrayBufferWriter<byte> s_json = new(1 << 14);
     private static Utf8JsonWriter? s_jsonWriter;
     private static string? s_tmpPath;
-    private static bool s_folderReady;
     /// <summary>Longest stored text (a pack's progress record) whose save is made without garbage: 16 K characters.</summary>
     private const int WARM_TEXT_LENGTH = 1 << 14;
 
@@ -56,7 +55,6 @@ public static class Preferences
     {
         s_path = filePath;
         s_tmpPath = filePath == null ? null : filePath + ".tmp";
-        s_folderReady = false;
         WarmWriter();
         s_entries.Clear();
         s_loaded = false;
@@ -317,11 +315,11 @@ public static class Preferences
         string tmp = s_tmpPath ??= s_path + ".tmp";
         try
         {
-            if (!s_folderReady) MakeFolder();
             try { WriteFile(tmp); }
             catch (DirectoryNotFoundException)
             {
-                // The folder went away during the run (a player tidying up): make it again and write once more.
+                // The folder is made only when it is missing (the first save of a new profile, or a player tidied
+                // it away during the run): asking for it on every save would cost each save a lookup of its own.
                 MakeFolder();
                 WriteFile(tmp);
             }
@@ -340,7 +338,6 @@ public static class Preferences
     {
         string? dir = Path.GetDirectoryName(s_path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        s_folderReady = true;
     }
 
     private static void WriteFile(string tmp)

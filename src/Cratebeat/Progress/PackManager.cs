@@ -124,7 +124,6 @@ public sealed class PackManager : Singleton<PackManager>
             m_bus.RegisterEventCallback(EventManager.Event.MainMenuLoaded, OnMainMenuLoaded);
             m_bus.RegisterEventCallback(EventManager.Event.CloudDataUpdated, OnCloudDataUpdated);
             m_bus.RegisterEventCallback(EventManager.Event.StarsUpdated, OnStarsUpdated);
-            m_bus.RegisterEventCallback(EventManager.Event.GameOver, OnGameOver);
         }
 
         InitPackSelection(m_themePacks, SaveController.Keys.CurrentThemePack);
@@ -157,7 +156,6 @@ public sealed class PackManager : Singleton<PackManager>
                 m_bus.DeregisterEventCallback(EventManager.Event.MainMenuLoaded, OnMainMenuLoaded);
                 m_bus.DeregisterEventCallback(EventManager.Event.CloudDataUpdated, OnCloudDataUpdated);
                 m_bus.DeregisterEventCallback(EventManager.Event.StarsUpdated, OnStarsUpdated);
-                m_bus.DeregisterEventCallback(EventManager.Event.GameOver, OnGameOver);
             }
             m_bus = null;
         }
@@ -381,26 +379,25 @@ public sealed class PackManager : Singleton<PackManager>
         PacksRefreshRequested?.Invoke(userdata is StarsUpdatedEventInfo { Animate: true });
     }
 
-    /// <summary>
-    /// Runs after the save data's handler has counted the completion: on the first completion the levels that
-    /// follow open, and the record goes to disk with the stars just won.
-    /// </summary>
-    private void OnGameOver(object? userdata)
+    /// <summary>Opens what a completion of <paramref name="level"/> opens when it was the first one, and writes it to disk.</summary>
+    public static bool OpenFollowingLevels(LevelData level)
     {
-        _ = userdata;
-        var level = Board.LevelController.Instance?.LevelData;
-        if (level != null) OpenFollowingLevels(level);
+        if (!UnlockFollowingLevels(level)) return false;
+        SaveController.Instance?.CommitProgress();
+        return true;
     }
 
-    /// <summary>Opens what a completion of <paramref name="level"/> opens when it was the first one.</summary>
-    public static bool OpenFollowingLevels(LevelData level)
+    /// <summary>
+    /// Opens what a first completion of <paramref name="level"/> opens, in the pack's record only: the star award
+    /// calls it before its one write to disk, so a win's stars, record and opened levels land together.
+    /// </summary>
+    public static bool UnlockFollowingLevels(LevelData level)
     {
         var pack = level.Pack;
         if (pack == null || !level.SaveLevel) return false;
         var entry = LevelPack.FindLevel(level);
         if (entry == null || entry.CompleteCount != 1) return false;
         pack.UnlockLevels(level);
-        SaveController.Instance?.CommitProgress();
         return true;
     }
 }

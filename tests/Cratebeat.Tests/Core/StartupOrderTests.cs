@@ -47,10 +47,10 @@ public sealed class StartupOrderTests : IDisposable
 
         EventManager.Instance.BroadcastEvent(E.GameOver, null);
         Assert.Equal(new[] { "made with the routine host (step 1)", "made with the save data (step 5)", "made with the pack manager (step 6)", "after start-up" }, s_order);
-        // The save data and the pack manager registered their own handlers when they were made, just before their
-        // neighbours on the templates; the effects manager (step 12) registers one to start the shower, and the
-        // player controller (step 13) one to stop the players.
-        Assert.Equal(1 + 1 + 1 + 1 + 1 + 1 + 1 + 1 + 1, EventManager.Instance.HandlerCount(E.GameOver));
+        // The save data registered its own handler when it was made, just before its neighbour on the template (the
+        // pack manager has none: the levels a win opens are saved with its stars); the effects manager (step 12)
+        // registers one to start the shower, and the player controller (step 13) one to stop the players.
+        Assert.Equal(1 + 1 + 1 + 1 + 1 + 1 + 1 + 1, EventManager.Instance.HandlerCount(E.GameOver));
         Assert.Equal("SaveController", SaveController.Instance!.SceneObject.Name);
     }
 }
