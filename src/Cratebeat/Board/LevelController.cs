@@ -195,6 +195,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         SetCountdownVisible(false, m_countdown);
 
         SpawnEverything();
+        PrepareForPlay();
         EventManager.Instance?.BroadcastEvent(EventManager.Event.GameReset, null);
         SetMoves(0, false);
         SetSequencerLoops(0, false);
@@ -254,11 +255,6 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         {
             m_countdown = COUNTDOWN_START;
             SetCountdownVisible(true, 4);
-            if (seq != null && !m_countdownSubscribed)
-            {
-                seq.SequencerSteppedDelay += OnSequencerSteppedDelay;
-                m_countdownSubscribed = true;
-            }
             m_countdownListening = true;
         }
         else
@@ -308,11 +304,15 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         }
     }
 
-    /// <summary>Forgets the ticks and start still waiting (a restart or leaving the level ends them, as it ends routines).</summary>
+    /// <summary>
+    /// Forgets the ticks and start still waiting, and the win's wait for its tap (a restart or leaving the level
+    /// ends them, as it ends routines).
+    /// </summary>
     private void ClearPendingCountdown()
     {
         m_countdownPending = 0;
         m_startDue = NOT_DUE;
+        m_gameOverWait = GameOverWait.None;
     }
 
     protected internal override void OnDisabled() => ClearPendingCountdown();
@@ -453,44 +453,12 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
             ReturnToMainMenu(true);
             return;
         }
-        StartRoutine(WaitForGameOverTap());
+        StartGameOverWait();
         if (!level.IsOnboardingLevel)
             Services.AnalyticsManager.Instance?.LogEvent("levelComplete", new Dictionary<string, object?>
             {
                 ["pack"] = level.Pack?.Name ?? "<no pack>", ["name"] = level.AssetName, ["totalStars"] = StoredStars,
             });
-    }
-
-    /// <summary>A press on one of the card's own controls (saving the loop) is that control's, not the tap that moves on.</summary>
-    private static bool PointerOnControl() =>
-        Engine.UI.EventSystem.Current?.Hovered is { } hovered && hovered.GetComponentInParent<Engine.UI.Selectable>() != null;
-
-    private IEnumerator WaitForGameOverTap()
-    {
-        for (float t = m_gameOverInputDelay; t > 0f; t -= Runtime.Clock.DeltaTime) yield return null;
-        // The stars fly into the counter first; the tap that leaves waits for them.
-        while (Progress.ProgressController.Instance is { Hiding: true }) yield return null;
-        // On the desktop Enter or Space, and a pad's A, stand for the tap; such a tap ends when that key comes up.
-        var key = Engine.InputDevices.Key.None;
-        bool pad = false;
-        while (!(Engine.InputDevices.Input.GetMouseButtonDown(0) && !PointerOnControl()) && (key = KeyInputController.ContinuePressed()) == Engine.InputDevices.Key.None
-               && !(pad = PadInputController.IsContinuePressed()))
-            yield return null;
-        if (pad) { while (Engine.InputDevices.Input.GetPadButton(PadInputController.CONTINUE_BUTTON)) yield return null; }
-        else if (key == Engine.InputDevices.Key.None) { while (!Engine.InputDevices.Input.GetMouseButtonUp(0)) yield return null; }
-        else { while (Engine.InputDevices.Input.GetKey(key)) yield return null; }
-        EventManager.Instance?.BroadcastEvent(EventManager.Event.UIClick, null);
-        Hud?.SetGameOverEnabled(false);
-        float fade = 0f;
-        if (m_whiteFlash != null)
-        {
-            m_whiteFlash.Play(WHITE_FLASH_STATE);
-            m_whiteFlash.Update(0f);
-            fade = m_whiteFlash.CurrentClipFirstEventTime;
-        }
-        Sequencer.Instance?.FadeOut(fade);
-        // The flash's own animation leaves the level; without a flash nothing else would, so leave from here.
-        if (m_whiteFlash == null) ReturnToMainMenu(true);
     }
 
     // --- Restart and return -----------------------------------------------------------------------------------
@@ -518,12 +486,11 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         Reset();
     }
 
-    private void UnsubscribeCountdown()
-    {
-        var seq = Sequencer.Instance;
-        if (seq != null && m_countdownSubscribed) seq.SequencerSteppedDelay -= OnSequencerSteppedDelay;
-        m_countdownSubscribed = m_countdownListening = false;
-    }
+    /// <summary>
+    /// The count-in stops listening; its handler stays on the sequencer for the next attempt, since taking it off
+    /// and putting it back would make a new handler list each time.
+    /// </summary>
+    private void UnsubscribeCountdown() => m_countdownListening = false;
 
     /// <summary>
     /// Holds the level for the pause screen, or lets it go on: no moves are taken, and the music and sounds stop

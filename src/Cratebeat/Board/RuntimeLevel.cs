@@ -188,7 +188,17 @@ public sealed class RuntimeLevel
     }
 
     /// <summary>No range check.</summary>
-    public bool HasObject(int x, int y, LevelObject levelObject) => m_objects[y * LevelData.X_SIZE + x].Contains(levelObject);
+    public bool HasObject(int x, int y, LevelObject levelObject) => IndexOf(m_objects[y * LevelData.X_SIZE + x], levelObject) >= 0;
+
+    /// <summary>
+    /// The first place of the object in a cell's list, by reference: the list's own search would make a default
+    /// comparer for the object type on the first move of a run.
+    /// </summary>
+    private static int IndexOf(List<LevelObject> list, LevelObject levelObject)
+    {
+        for (int i = 0; i < list.Count; i++) if (ReferenceEquals(list[i], levelObject)) return i;
+        return -1;
+    }
 
     /// <summary>First object, scanning cells in index order, whose record has this id. Meant for after spawning.</summary>
     public LevelObject? FindObjectById(string? id)
@@ -213,7 +223,9 @@ public sealed class RuntimeLevel
         if (!isSpawning)
         {
             var from = levelObject.Position;
-            m_objects[from.y * LevelData.X_SIZE + from.x].Remove(levelObject);
+            var cell = m_objects[from.y * LevelData.X_SIZE + from.x];
+            int at = IndexOf(cell, levelObject);
+            if (at >= 0) cell.RemoveAt(at);
         }
         levelObject.Position = new Vector2I(x, y);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Cratebeat.Core;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Animation;
@@ -10,7 +9,9 @@ namespace Cratebeat.Board;
 /// level's activator table names. It can wait before showing, play the object's "Activate" and "Deactivate" states,
 /// hide it by itself after a while, and show it at most once a level or once ever; the latter is remembered in the
 /// preferences under "Hint" and this object's name. Each level reset puts the object back as the scene had it.
-/// Sits on an object that stays active (a parent of the one it shows), so its timer and routines keep running.
+/// Sits on an object that stays active (a parent of the one it shows), so its timers keep running. A delayed show
+/// waits in a timer stepped after the frame's routines, as a routine would, so showing a hint mid-level allocates
+/// nothing.
 /// </summary>
 public sealed class SceneObjectActivator : Component
 {
@@ -30,17 +31,19 @@ public sealed class SceneObjectActivator : Component
     private bool m_deactivating;
     private Animator? m_animator;
     private float m_deactivateTimer;
-    private RoutineHandle? m_routine;
+    private bool m_showPending;
+    private double m_showAt;
+    private string? m_hintKey;
     private bool m_initialised;
     private EventManager? m_bus;
 
     /// <summary>The preference key that remembers a once-ever hint was shown.</summary>
-    public string HintKey => HINT_KEY_PREFIX + SceneObject.Name;
+    public string HintKey => m_hintKey ??= HINT_KEY_PREFIX + SceneObject.Name;
     public bool HasBeenActivated => m_hasBeenActivated;
     public bool HasBeenDeactivated => m_hasBeenDeactivated;
     public bool IsDeactivating => m_deactivating;
     /// <summary>A show or hide is waiting or under way.</summary>
-    public bool IsBusy => m_routine is { IsRunning: true };
+    public bool IsBusy => m_showPending;
 
     protected internal override void OnCreated() => Boot.AddSystemInitialisedCallback(OnSystemInitialised);
 
@@ -48,7 +51,8 @@ public sealed class SceneObjectActivator : Component
     {
         m_objectToActivate = map.RemapOrNull(m_objectToActivate);
         m_animator = null;
-        m_routine = null;
+        m_showPending = false;
+        m_hintKey = null;
         m_initialised = false;
         m_bus = null;
     }
@@ -61,6 +65,7 @@ public sealed class SceneObjectActivator : Component
         m_initiallyActive = m_objectToActivate.ActiveSelf;
         m_animator = m_objectToActivate.GetComponent<Animator>();
         if (m_onceOnlyGlobally) m_hasBeenActivated = StoredAsShown();
+        _ = HintKey; // made now, not when the hint first shows in play
         Register();
     }
 
@@ -69,7 +74,12 @@ public sealed class SceneObjectActivator : Component
         if (m_initialised && m_objectToActivate != null) Register();
     }
 
-    protected internal override void OnDisabled() => Deregister();
+    protected internal override void OnDisabled()
+    {
+        // A show still waiting ends with its host, as a routine would.
+        m_showPending = false;
+        Deregister();
+    }
 
     protected internal override void OnDestroyed()
     {
@@ -102,16 +112,20 @@ public sealed class SceneObjectActivator : Component
             if (active && m_hasBeenActivated) return;
             if (!active && m_hasBeenDeactivated) return;
         }
-        if (m_routine != null) StopRoutine(m_routine);
-        m_routine = null;
+        m_showPending = false;
         if (!IsActiveAndEnabled) return;
-        m_routine = StartRoutine(ShowOrHide(active));
+        if (active && m_delayOnActivate > 0f)
+        {
+            m_showPending = true;
+            m_showAt = Runtime.Clock.TimeAsDouble + m_delayOnActivate;
+            return;
+        }
+        ShowOrHide(active);
     }
 
-    private IEnumerator ShowOrHide(bool active)
+    private void ShowOrHide(bool active)
     {
         var target = m_objectToActivate!;
-        if (active && m_delayOnActivate > 0f) yield return Wait.Seconds(m_delayOnActivate);
 
         if (m_animator == null)
         {
@@ -154,7 +168,14 @@ public sealed class SceneObjectActivator : Component
         {
             m_hasBeenDeactivated = true;
         }
-        m_routine = null;
+    }
+
+    /// <summary>A delayed show whose moment has come (the same tolerance as a timed wait).</summary>
+    protected internal override void LateTick()
+    {
+        if (!m_showPending || Runtime.Clock.TimeAsDouble < m_showAt - 1e-9) return;
+        m_showPending = false;
+        ShowOrHide(true);
     }
 
     protected internal override void Tick()
@@ -178,8 +199,7 @@ public sealed class SceneObjectActivator : Component
     private void OnGameReset(object? _)
     {
         if (m_objectToActivate == null) return;
-        if (m_routine != null) StopRoutine(m_routine);
-        m_routine = null;
+        m_showPending = false;
         m_deactivating = false;
         m_deactivateTimer = 0f;
         m_objectToActivate.SetActive(m_initiallyActive);

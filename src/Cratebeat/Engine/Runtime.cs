@@ -19,6 +19,8 @@ public sealed class Runtime
     {
         Clock = new FrameClock();
         Routines = new RoutineScheduler(this);
+        // Made with the runtime, so the first tween of a run allocates no driver and adds no frame hook.
+        Tweens = new Tweening.TweenRunner(this);
         Scenes = new SceneManager(this);
         s_current = this;
         Log.ResetRepeats();
@@ -34,6 +36,7 @@ public sealed class Runtime
 
     public FrameClock Clock { get; }
     public RoutineScheduler Routines { get; }
+    internal Tweening.TweenRunner Tweens { get; }
     public SceneManager Scenes { get; }
 
     /// <summary>Hooks run once per frame before any component ticks (input polling, audio clock snapshot).</summary>
@@ -290,13 +293,14 @@ public sealed class Runtime
 
     /// <summary>
     /// Advances one frame. Order, fixed so that runs are deterministic:
-    /// before-frame hooks, scene operations, OnStarted for components not yet started, Tick, frame routines,
+    /// before-frame hooks, tweens, scene operations, OnStarted for components not yet started, Tick, frame routines,
     /// LateTick, then the deferred destroys. Within each phase components run in creation order.
     /// </summary>
     public void Step(float deltaTime, double realTimeSinceStartup)
     {
         Clock.Advance(deltaTime, realTimeSinceStartup);
         BeforeFrame?.Invoke();
+        Tweens.Step();
         Scenes.ProcessOperations();
         RunPendingStarts();
         int count = m_components.Count;

@@ -168,6 +168,28 @@ public sealed class ActivatorTests : IDisposable
     }
 
     [Fact]
+    public void A_show_waiting_on_its_delay_ends_when_the_activator_is_switched_off()
+    {
+        var (a, hint) = Make("HintOff", delay: 0.5f);
+        a.SetActive(true);
+        Assert.True(a.IsBusy);
+        m_h.Step(10);
+        a.Enabled = false;
+        Assert.False(a.IsBusy);
+        a.Enabled = true;
+        m_h.Step(60);
+        Assert.False(hint.ActiveSelf);
+        Assert.False(a.HasBeenActivated);
+        // Asked again, it waits its whole delay afresh.
+        a.SetActive(true);
+        m_h.Step(25);
+        Assert.False(hint.ActiveSelf);
+        m_h.Step(10);
+        Assert.True(hint.ActiveSelf);
+        Assert.False(a.IsBusy);
+    }
+
+    [Fact]
     public void An_activator_without_an_object_does_nothing()
     {
         var holder = SceneObject.Create("HintNothing");

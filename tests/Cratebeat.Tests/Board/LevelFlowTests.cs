@@ -216,6 +216,28 @@ public sealed class LevelFlowTests
         Assert.Equal(0, g.Level.NumMoves);
     }
 
+    [Fact]
+    public void A_restart_from_the_won_board_drops_its_wait_for_the_tap_and_counts_in_afresh()
+    {
+        using var g = new GameplayFixture(Parse("name: t\nbpm: 180", "@$.-"));
+        var shown = new List<int>();
+        g.Level.CountdownChanged += v => shown.Add(v);
+        g.Tap('R');
+        Assert.True(g.Level.GameIsOver);
+        g.Step(10); // waiting out the input delay
+        g.Level.ResetLevel();
+        shown.Clear();
+        g.StepUntil(() => g.Level.HasGameStarted && shown.Contains(0) && shown[^1] == -1, 60 * 30);
+        Assert.Equal(new[] { 4, 4, 3, 2, 1, 0, -1 }, shown.SkipWhile(v => v == -1).ToArray());
+        // The first attempt's wait is gone: well past its delay, a tap on the fresh board does not leave it.
+        g.Step((int)(g.Level.m_gameOverInputDelay * 60) + 10);
+        g.Input.Click(System.Numerics.Vector2.Zero);
+        g.Step(3);
+        Assert.Equal(0, g.CountEvents(EventManager.Event.UIClick));
+        Assert.False(g.Level.IsLeaving);
+        Assert.False(g.Level.GameIsOver);
+    }
+
     /// <summary>
     /// On the desktop a key, and on a gamepad its A button, stands for the completion tap: it counts once let go,
     /// and only a fresh press.

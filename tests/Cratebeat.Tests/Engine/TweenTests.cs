@@ -164,6 +164,62 @@ public class TweenTests
     }
 
     [Fact]
+    public void Reserved_tweens_serve_that_many_at_once_and_a_further_one_is_made()
+    {
+        var rt = new Runtime();
+        Tween.Reserve(3);
+        Tween.Reserve(2); // never shrinks, never adds beyond what is asked
+        Assert.Equal(3, Tween.PooledCount);
+        float v = 0f;
+        var handles = Enumerable.Range(0, 4).Select(_ => Tween.Float(0f, 1f, 0.2f, x => v = x)).ToArray();
+        Assert.Equal(0, Tween.PooledCount);
+        Assert.Equal(4, handles.Select(h => h.State).Distinct().Count());
+        Frames(rt, 15);
+        Assert.Equal(4, Tween.PooledCount);
+        Tween.Reserve(4); // those made already count
+        Assert.Equal(4, Tween.PooledCount);
+    }
+
+    /// <summary>
+    /// However a run ends, its tween goes back to the pool once: a tween pooled twice would be handed to two runs
+    /// at the same time, and one would write the other's target.
+    /// </summary>
+    [Theory]
+    [InlineData("finish")]
+    [InlineData("kill")]
+    [InlineData("kill-complete")]
+    [InlineData("kill-twice")]
+    [InlineData("kill-target-in-own-handler")]
+    [InlineData("never-started")]
+    [InlineData("target-destroyed")]
+    [InlineData("kill-all")]
+    public void A_tween_ended_any_way_returns_to_the_pool_once(string ending)
+    {
+        var rt = new Runtime();
+        var o = SceneObject.Create("S");
+        var s = o.AddComponent<Sprite>();
+        float v = 0f;
+        TweenHandle h = ending == "never-started" ? Tween.CreateFloat(0f, 1f, 0.1f, x => v = x) : Tween.Alpha(s, 0f, 0.1f);
+        if (ending == "kill-target-in-own-handler") h.OnComplete(() => Tween.Kill(s, complete: true));
+        Frames(rt, 2);
+        switch (ending)
+        {
+            case "kill": h.Kill(); break;
+            case "kill-complete": h.Kill(complete: true); break;
+            case "kill-twice": h.Kill(); Tween.Kill(s); h.Kill(complete: true); break;
+            case "never-started": h.Kill(); h.Kill(); break;
+            case "target-destroyed": SceneObject.Destroy(o); break;
+            case "kill-all": Tween.KillAll(); Tween.KillAll(); break;
+        }
+        Frames(rt, 10);
+        Assert.Equal(0, Tween.ActiveCount);
+        Assert.Equal(1, Tween.PooledCount);
+        var a = Tween.Float(0f, 1f, 1f, x => v = x);
+        var b = Tween.Float(0f, 1f, 1f, x => v = x);
+        Assert.NotSame(a.State, b.State);
+    }
+
+    [Fact]
     public void Kill_by_target_stops_its_tweens_optionally_completing_them()
     {
         var rt = new Runtime();

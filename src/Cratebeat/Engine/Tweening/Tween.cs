@@ -6,8 +6,8 @@ namespace Cratebeat.Engine.Tweening;
 /// Eased changes of a value over time: floats through a setter, colours and alphas of <see cref="IColoured"/>
 /// parts, positions of transforms.
 ///
-/// When they run: one driver per runtime advances every tween from <see cref="Runtime.BeforeFrame"/>, so tweens
-/// move before any Tick sees the frame, in the order they were started. A tween started during frame N writes its
+/// When they run: one driver per runtime advances every tween right after the <see cref="Runtime.BeforeFrame"/>
+/// hooks, so tweens move before any Tick sees the frame, in the order they were started. A tween started during frame N writes its
 /// start value at once (when it has no delay) and its first step on frame N + 1. Scaled frame time unless
 /// <see cref="TweenHandle.SetUnscaled"/>. A tween whose target was destroyed ends silently, without its completion
 /// handler. Finished tweens go back to a pool and are reused, so hold a <see cref="TweenHandle"/>, never the tween.
@@ -17,29 +17,21 @@ public static class Tween
     /// <summary>The easing used when none is given.</summary>
     public const EaseType DEFAULT_EASE = EaseType.QuartIn;
 
-    private static TweenRunner? s_runner;
-
     /// <summary>Reuse finished tweens (on by default). Off, every tween is a new object.</summary>
     public static bool UsePooling { get; set; } = true;
 
-    internal static TweenRunner Runner
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (s_runner == null || s_runner.Runtime != rt)
-            {
-                s_runner?.Detach();
-                s_runner = new TweenRunner(rt);
-            }
-            return s_runner;
-        }
-    }
+    internal static TweenRunner Runner => Runtime.Current.Tweens;
 
     /// <summary>Tweens running or waiting on their delay.</summary>
     public static int ActiveCount => Runner.ActiveCount;
     /// <summary>Finished tweens kept for reuse.</summary>
     public static int PooledCount => Runner.PooledCount;
+
+    /// <summary>
+    /// Readies <paramref name="count"/> tweens before they are wanted (a level does it as it loads): up to that
+    /// many running at once, starting one allocates nothing.
+    /// </summary>
+    public static void Reserve(int count) => Runner.Reserve(count);
 
     // --- Floats ------------------------------------------------------------------------------
 

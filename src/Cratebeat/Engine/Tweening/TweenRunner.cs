@@ -1,27 +1,32 @@
 namespace Cratebeat.Engine.Tweening;
 
-/// <summary>Advances the tweens of one runtime once per frame and keeps the pool.</summary>
+/// <summary>Advances the tweens of one runtime once per frame (the runtime steps it) and keeps the pool.</summary>
 internal sealed class TweenRunner
 {
     private readonly List<TweenState> m_active = new();
     private readonly Stack<TweenState> m_pool = new();
-    private readonly Action m_step;
     private int m_nextSerial = 1;
     private bool m_dirty;
     private bool m_stepping;
 
-    public TweenRunner(Runtime runtime)
-    {
-        Runtime = runtime;
-        m_step = Step;
-        runtime.BeforeFrame += m_step;
-    }
+    public TweenRunner(Runtime runtime) { Runtime = runtime; }
 
     public Runtime Runtime { get; }
     public int ActiveCount { get { int n = 0; foreach (var t in m_active) if (t.m_active) n++; return n; } }
     public int PooledCount => m_pool.Count;
 
-    public void Detach() => Runtime.BeforeFrame -= m_step;
+    /// <summary>
+    /// Makes tweens ahead of need until <paramref name="count"/> exist, and room for that many running, so a scene
+    /// that never runs more at once allocates nothing when it starts them.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (!Tween.UsePooling) return;
+        m_active.EnsureCapacity(count);
+        m_pool.EnsureCapacity(count);
+        // Those in the running list come back to the pool when they end.
+        for (int made = m_pool.Count + m_active.Count; made < count; made++) m_pool.Push(new TweenState());
+    }
 
     public TweenState Rent(TweenKind kind, float duration, object? target)
     {
@@ -46,7 +51,7 @@ internal sealed class TweenRunner
         else if (t.m_delay <= 0f) t.Begin();
     }
 
-    private void Step()
+    public void Step()
     {
         m_stepping = true;
         try { StepAll(); }
