@@ -30,11 +30,9 @@ public sealed class SaveController : Singleton<SaveController>
     private const int RECORD_BUFFER_CAPACITY = 4096;
 
     private string[] m_keyStrings = Array.Empty<string>();
-    // One buffer and writer for every record written: a win writes one, and makes no garbage of its own but the text.
+    // One buffer and writer for every record written: a win writes one, and makes no garbage of its own.
     private MemoryStream? m_recordBuffer;
     private BinaryWriter? m_recordWriter;
-    // The record's text is worked out here first: a record that has not changed keeps its stored text.
-    private char[] m_recordText = Array.Empty<char>();
 
     /// <summary>The level completed most recently; the level select reads and clears it.</summary>
     public LevelData? LastCompletedLevel;
@@ -53,10 +51,7 @@ public sealed class SaveController : Singleton<SaveController>
         // Made now rather than in the first win's save, in the middle of play.
         m_recordBuffer = new MemoryStream(RECORD_BUFFER_CAPACITY);
         m_recordWriter = new BinaryWriter(m_recordBuffer, System.Text.Encoding.UTF8, leaveOpen: true);
-        m_recordText = new char[Base64Length(RECORD_BUFFER_CAPACITY)];
     }
-
-    private static int Base64Length(int bytes) => (bytes + 2) / 3 * 4;
 
     /// <summary>A copy writes its records with buffers of its own.</summary>
     protected internal override void OnCloned(CloneMap map)
@@ -64,7 +59,6 @@ public sealed class SaveController : Singleton<SaveController>
         base.OnCloned(map);
         m_recordBuffer = null;
         m_recordWriter = null;
-        m_recordText = Array.Empty<char>();
     }
 
     protected internal override void OnDestroyed()
@@ -151,21 +145,8 @@ public sealed class SaveController : Singleton<SaveController>
             Log.Error("Failed to serialise level pack '{0}' to a byte array: {1}", pack.PackKey, e.Message);
             return;
         }
-        try
-        {
-            var bytes = m_recordBuffer!.GetBuffer().AsSpan(0, (int)m_recordBuffer.Length);
-            int length = Base64Length(bytes.Length);
-            if (m_recordText.Length < length) m_recordText = new char[length];
-            Convert.TryToBase64Chars(bytes, m_recordText, out int written);
-            var text = m_recordText.AsSpan(0, written);
-            // A win saves its pack more than once (the stars, then the levels it opens): only a change is a new text.
-            if (Preferences.HasKey(pack.PackKey) && text.SequenceEqual(Preferences.GetString(pack.PackKey, string.Empty))) return;
-            Preferences.SetString(pack.PackKey, new string(text));
-        }
-        catch (Exception e)
-        {
-            Log.Error("Failed to convert pack '{0}' byte array to a base64 string: {1}", pack.PackKey, e.Message);
-        }
+        // Kept as bytes in the store (base64 only in the file): a record that has not changed is no change at all.
+        Preferences.SetBytes(pack.PackKey, m_recordBuffer!.GetBuffer().AsSpan(0, (int)m_recordBuffer.Length));
     }
 
     /// <summary>
@@ -175,20 +156,17 @@ public sealed class SaveController : Singleton<SaveController>
     public void LoadPackData(Pack pack)
     {
         pack.SaveDataNeedsLoad = false;
-        string text = Preferences.GetString(pack.PackKey, string.Empty);
-        if (string.IsNullOrEmpty(text)) return;
-        byte[] bytes;
-        try
+        if (!Preferences.TryGetBytes(pack.PackKey, out var stored))
         {
-            bytes = Convert.FromBase64String(text);
-        }
-        catch (FormatException e)
-        {
-            Log.Error("Failed to convert pack '{0}' base64 string to a byte array: {1}", pack.PackKey, e.Message);
+            string text = Preferences.GetString(pack.PackKey, string.Empty);
+            if (string.IsNullOrEmpty(text)) return;
+            Log.Error("Failed to convert pack '{0}' base64 string to a byte array: the text is not valid base64", pack.PackKey);
             KeepUnreadable(pack, text);
             return;
         }
-        if (bytes.Length == 0) return;
+        if (stored.Length == 0) return;
+        // Read from a copy: saving while reading must not change what is read.
+        byte[] bytes = stored.ToArray();
         try
         {
             using var reader = new BinaryReader(new MemoryStream(bytes, writable: false));
@@ -197,7 +175,7 @@ public sealed class SaveController : Singleton<SaveController>
         catch (Exception e) when (e is Pack.RecordException or EndOfStreamException or IOException)
         {
             Log.Error("Failed to deserialise pack '{0}': {1}", pack.PackKey, e.Message);
-            KeepUnreadable(pack, text);
+            KeepUnreadable(pack, Preferences.GetString(pack.PackKey, string.Empty));
         }
     }
 

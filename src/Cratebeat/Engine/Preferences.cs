@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Cratebeat.Engine;
 
 /// <summary>
-/// The player's stored settings and progress: integers, floats and texts by key, kept in one JSON file in the
-/// data folder. Values are read on first use and written by <see cref="Save"/>. A file that cannot be read is
-/// set aside as a timestamped ".corrupt" copy and play goes on from defaults; nothing here throws at the player.
+/// The player's stored settings and progress: integers, floats, texts and byte records by key, kept in one JSON
+/// file in the data folder. Values are read on first use and written by <see cref="Save"/>. A file that cannot be
+/// read is set aside as a timestamped ".corrupt" copy and play goes on from defaults; nothing here throws at the player.
+/// A byte record is stored as its base64 text among the texts, so the file reads the same as one holding that text.
 /// </summary>
 public static class Preferences
 {
@@ -15,17 +16,19 @@ public static class Preferences
     public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
     private const int FORMAT_VERSION = 1;
 
-    private enum Kind { Int, Float, Text }
+    private enum Kind { Int, Float, Text, Bytes }
 
     private readonly struct Entry
     {
-        public Entry(int i) { Kind = Kind.Int; Int = i; Float = 0; Text = null; }
-        public Entry(float f) { Kind = Kind.Float; Int = 0; Float = f; Text = null; }
-        public Entry(string s) { Kind = Kind.Text; Int = 0; Float = 0; Text = s; }
+        public Entry(int i) { Kind = Kind.Int; Int = i; Float = 0; Text = null; Bytes = null; }
+        public Entry(float f) { Kind = Kind.Float; Int = 0; Float = f; Text = null; Bytes = null; }
+        public Entry(string s) { Kind = Kind.Text; Int = 0; Float = 0; Text = s; Bytes = null; }
+        public Entry(PreferenceBytes b) { Kind = Kind.Bytes; Int = 0; Float = 0; Text = null; Bytes = b; }
         public Kind Kind { get; }
         public int Int { get; }
         public float Float { get; }
         public string? Text { get; }
+        public PreferenceBytes? Bytes { get; }
     }
 
     private const string SAVE_FAILED = "Could not save preferences to '{0}': {1}";
@@ -72,8 +75,12 @@ public static class Preferences
     public static float GetFloat(string key, float defaultValue = 0f)
         => TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
 
+    /// <summary>A text, or a byte record's base64 text (as the file holds it).</summary>
     public static string GetString(string key, string defaultValue = "")
-        => TryGet(key, Kind.Text, out var e) ? e.Text! : defaultValue;
+    {
+        if (TryGet(key, Kind.Text, out var e)) return e.Text!;
+        return TryGet(key, Kind.Bytes, out e) ? e.Bytes!.AsText() : defaultValue;
+    }
 
     public static void SetInt(string key, int value) => Set(key, new Entry(value));
 
@@ -89,6 +96,53 @@ public static class Preferences
     }
 
     public static void SetString(string key, string value) => Set(key, new Entry(value ?? ""));
+
+    /// <summary>
+    /// The bytes stored under <paramref name="key"/>: a record set with <see cref="SetBytes"/>, or a text read from
+    /// the file that is base64 (decoded once, on this first ask). False when the key holds neither. The span is the
+    /// store's own: read it before the next change to the store.
+    /// </summary>
+    public static bool TryGetBytes(string key, out ReadOnlySpan<byte> value)
+    {
+        EnsureLoaded();
+        value = default;
+        if (key == null || !s_entries.TryGetValue(key, out var e)) return false;
+        var bytes = e.Kind switch
+        {
+            Kind.Bytes => e.Bytes,
+            Kind.Text => PreferenceBytes.FromText(e.Text!),
+            _ => null,
+        };
+        if (bytes == null) return false;
+        // The decoded form takes the text's place; the text is kept to be written back as it was.
+        if (e.Kind == Kind.Text) s_entries[key] = new Entry(bytes);
+        value = bytes.Span;
+        return true;
+    }
+
+    /// <summary>
+    /// Stores a byte record (written to the file as base64 text). Storing the bytes already there changes
+    /// nothing, not even the file's next save; a record the size of the one before it is kept in that one's
+    /// buffers, so saving a pack's progress again and again makes no garbage.
+    /// </summary>
+    public static void SetBytes(string key, ReadOnlySpan<byte> value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        EnsureLoaded();
+        PreferenceBytes? bytes = null;
+        if (TryGetBytes(key, out var stored))
+        {
+            if (value.SequenceEqual(stored)) return;
+            bytes = s_entries[key].Bytes;
+        }
+        if (bytes == null)
+        {
+            bytes = new PreferenceBytes();
+            s_entries[key] = new Entry(bytes);
+        }
+        bytes.Set(value);
+        s_dirty = true;
+    }
 
     public static bool HasKey(string key)
     {
@@ -275,6 +329,9 @@ public static class Preferences
 
     private static string SectionName(Kind kind) => kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" };
 
+    /// <summary>The section a kind is stored in: byte records go among the texts.</summary>
+    private static Kind SectionOf(Kind kind) => kind == Kind.Bytes ? Kind.Text : kind;
+
     private static void SetAside(string path, string problem)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -368,6 +425,8 @@ public static class Preferences
         for (int length = 64; length <= WARM_TEXT_LENGTH; length *= 2)
             s_jsonWriter.WriteString("+", new string('+', length));
         s_jsonWriter.WriteNumber("f", 0.5f);
+        s_jsonWriter.WritePropertyName("b");
+        s_jsonWriter.WriteRawValue("\"+\""u8, skipInputValidation: true);
         s_jsonWriter.WriteEndObject();
         s_jsonWriter.Flush();
         s_json.ResetWrittenCount();
@@ -395,12 +454,17 @@ public static class Preferences
         w.WriteStartObject(SectionName(kind));
         foreach (var (key, e) in s_entries)
         {
-            if (e.Kind != kind) continue;
-            switch (kind)
+            if (SectionOf(e.Kind) != kind) continue;
+            switch (e.Kind)
             {
                 case Kind.Int: w.WriteNumber(key, e.Int); break;
                 case Kind.Float: w.WriteNumber(key, e.Float); break;
-                default: w.WriteString(key, e.Text); break;
+                case Kind.Text: w.WriteString(key, e.Text); break;
+                case Kind.Bytes when e.Bytes!.Text is { } text: w.WriteString(key, text); break;
+                default:
+                    w.WritePropertyName(key);
+                    w.WriteRawValue(e.Bytes!.Json, skipInputValidation: true);
+                    break;
             }
         }
         w.WriteEndObject();

@@ -247,4 +247,101 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1f, Preferences.GetFloat("F"));
         Assert.True(Preferences.Save());
     }
+
+    // --- Byte records -------------------------------------------------------------------------------------
+
+    public static TheoryData<string, byte[]> Records()
+    {
+        var random = new Random(21);
+        var packSized = new byte[1200];
+        random.NextBytes(packSized);
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", Array.Empty<byte>() },
+            { "one byte, '+' and padding", new byte[] { 0xfb } },
+            { "two bytes, '+', '/' and padding", new byte[] { 0xfb, 0xff } },
+            { "every byte value", Enumerable.Range(0, 256).Select(i => (byte)i).ToArray() },
+            { "a pack's size", packSized },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_byte_record_is_written_byte_for_byte_as_its_base64_text_and_reads_back(string why, byte[] record)
+    {
+        _ = why;
+        string text = Convert.ToBase64String(record);
+        byte[] Written(Action store)
+        {
+            File.Delete(FilePath);
+            Restart();
+            Preferences.SetInt("TotalStars", 3);
+            store();
+            Preferences.SetString("CurrentLevelPack", "Overture");
+            Assert.True(Preferences.Save());
+            return File.ReadAllBytes(FilePath);
+        }
+        byte[] asText = Written(() => Preferences.SetString("LevelPackOverture", text));
+        byte[] asBytes = Written(() => Preferences.SetBytes("LevelPackOverture", record));
+        Assert.Equal(asText, asBytes);
+
+        // A new run (this code, or one that only knows texts) reads the record back.
+        Restart();
+        Assert.Equal(text, Preferences.GetString("LevelPackOverture"));
+        Assert.True(Preferences.TryGetBytes("LevelPackOverture", out var read));
+        Assert.Equal(record, read.ToArray());
+        Assert.Empty(m_log);
+    }
+
+    /// <summary>A file as the game wrote it before byte records: texts only, '+' escaped, one text with a line break.</summary>
+    private const string EARLIER_FILE = """
+        {
+          "version": 1,
+          "ints": {
+            "TotalStars": 3
+          },
+          "floats": {
+            "MusicVolume": 0.5
+          },
+          "strings": {
+            "LevelPackOverture": "\u002B\u002B\u002B\u002BAQID////",
+            "CurrentLevelPack": "Overture",
+            "Wrapped": "AQID\nBA==",
+            "NotBase64": "Overture!"
+          }
+        }
+        """;
+
+    [Fact]
+    public void A_file_written_before_byte_records_loads_and_is_written_back_unchanged()
+    {
+        string earlier = EARLIER_FILE.ReplaceLineEndings("\n");
+        File.WriteAllText(FilePath, earlier);
+        Restart();
+        Assert.True(Preferences.TryGetBytes("LevelPackOverture", out var record));
+        Assert.Equal(new byte[] { 0xfb, 0xef, 0xbe, 1, 2, 3, 0xff, 0xff, 0xff }, record.ToArray());
+        Assert.True(Preferences.TryGetBytes("Wrapped", out var wrapped));
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, wrapped.ToArray());
+        Assert.False(Preferences.TryGetBytes("NotBase64", out _));
+        Assert.False(Preferences.TryGetBytes("TotalStars", out _));
+        Assert.False(Preferences.TryGetBytes("Missing", out _));
+
+        // The same bytes again are no change; any save writes the texts just as they were read.
+        Preferences.SetBytes("LevelPackOverture", record.ToArray());
+        Assert.False(Preferences.HasUnsavedChanges);
+        Preferences.SetInt("TotalStars", 3);
+        Assert.True(Preferences.Save());
+        Assert.Equal(earlier, File.ReadAllText(FilePath));
+
+        // A changed record is written as base64 text in its place, and every other key is kept.
+        var changed = new byte[] { 0xfb, 0xef, 0xbe, 9 };
+        Preferences.SetBytes("LevelPackOverture", changed);
+        Assert.True(Preferences.HasUnsavedChanges);
+        Assert.True(Preferences.Save());
+        Restart();
+        Assert.Equal(Convert.ToBase64String(changed), Preferences.GetString("LevelPackOverture"));
+        Assert.Equal((3, 0.5f, "Overture", "AQID\nBA==", "Overture!"), (Preferences.GetInt("TotalStars"), Preferences.GetFloat("MusicVolume"),
+            Preferences.GetString("CurrentLevelPack"), Preferences.GetString("Wrapped"), Preferences.GetString("NotBase64")));
+        Assert.Empty(m_log);
+    }
 }
