@@ -455,10 +455,8 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         }
         StartGameOverWait();
         if (!level.IsOnboardingLevel)
-            Services.AnalyticsManager.Instance?.LogEvent("levelComplete", new Dictionary<string, object?>
-            {
-                ["pack"] = level.Pack?.Name ?? "<no pack>", ["name"] = level.AssetName, ["totalStars"] = StoredStars,
-            });
+            Services.AnalyticsManager.Instance?.BeginEvent("levelComplete")
+                .With("pack", level.Pack?.Name ?? "<no pack>").With("name", level.AssetName).With("totalStars", StoredStars).Write();
     }
 
     // --- Restart and return -----------------------------------------------------------------------------------

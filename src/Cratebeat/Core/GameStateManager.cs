@@ -162,7 +162,7 @@ public sealed class GameStateManager : Singleton<GameStateManager>
         {
             levelData.IncLevelLoaded();
             if (levelData.Pack is { } pack)
-                Services.AnalyticsManager.Instance?.LogEvent("levelLoad", new Dictionary<string, object?> { ["pack"] = pack.Name, ["name"] = levelData.AssetName });
+                Services.AnalyticsManager.Instance?.BeginEvent("levelLoad").With("pack", pack.Name).With("name", levelData.AssetName).Write();
         }
         m_currentLevel = levelData;
         LevelHandedOver?.Invoke(levelData);

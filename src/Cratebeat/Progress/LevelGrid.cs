@@ -197,7 +197,7 @@ public sealed class LevelGrid
         BonusStarted?.Invoke(PackCompleteBonusStars);
         // A bonus shown on request (ForcePackComplete) is not a pack the player completed.
         if (source != LoadLevelSource.ForcePackComplete && Pack != null)
-            Services.AnalyticsManager.Instance?.LogEvent("packComplete", new Dictionary<string, object?> { ["pack"] = Pack.Name });
+            Services.AnalyticsManager.Instance?.BeginEvent("packComplete").With("pack", Pack.Name).Write();
         var progress = ProgressController.Instance;
         for (int k = 0; k < PackCompleteBonusStars; k++)
         {

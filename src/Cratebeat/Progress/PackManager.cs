@@ -259,10 +259,8 @@ public sealed class PackManager : Singleton<PackManager>
     }
 
     private static void LogPackEvent(string eventName, Pack pack) =>
-        Services.AnalyticsManager.Instance?.LogEvent(eventName, new Dictionary<string, object?>
-        {
-            ["type"] = pack is ThemePack ? "themePack" : "levelPack", ["name"] = pack.Name,
-        });
+        Services.AnalyticsManager.Instance?.BeginEvent(eventName)
+            .With("type", pack is ThemePack ? "themePack" : "levelPack").With("name", pack.Name).Write();
 
     // --- Selection ------------------------------------------------------------------------------------------
 

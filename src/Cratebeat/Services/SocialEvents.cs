@@ -17,9 +17,10 @@ public static class SocialEvents
 
     public static void ActivateApp() { }
 
-    public static void LogAppEvent(string eventName, IReadOnlyDictionary<string, object?>? eventData)
+    /// <summary>An event as the game's log wrote it: its name and its whole JSON line.</summary>
+    public static void LogAppEvent(string eventName, ReadOnlySpan<byte> jsonLine)
     {
         _ = eventName;
-        _ = eventData;
+        _ = jsonLine;
     }
 }

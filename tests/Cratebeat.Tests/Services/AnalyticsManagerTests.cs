@@ -92,4 +92,76 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Single(analytics.RecentEvents);
         Assert.Empty(Directory.GetFiles(m_dir));
     }
+
+    /// <summary>The line with its time taken out (it is checked for its form), for comparing whole lines.</summary>
+    private static string WithoutTime(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, "^\\{\"time\":\"([^\"]*)\",");
+        Assert.True(m.Success, line);
+        Assert.Matches("^\\d{4}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\d\\.\\d{3}Z$", m.Groups[1].Value);
+        return "{\"time\":\"T\"," + line[m.Length..];
+    }
+
+    public static TheoryData<string, Dictionary<string, object?>?, string> Lines() => new()
+    {
+        { "levelComplete", new() { ["pack"] = "Overture", ["name"] = "Overture01", ["totalStars"] = 7 },
+            "{\"time\":\"T\",\"name\":\"levelComplete\",\"data\":{\"pack\":\"Overture\",\"name\":\"Overture01\",\"totalStars\":7}}" },
+        { "odd", new() { ["quote\"new\nline"] = "a\u0001b+é", ["none"] = null, ["flag"] = true, ["off"] = false },
+            """{"time":"T","name":"odd","data":{"quote\u0022new\nline":"a\u0001b\u002B\u00E9","none":null,"flag":true,"off":false}}""" },
+        { "numbers", new() { ["i"] = -3, ["l"] = 1L << 40, ["f"] = 0.5f, ["d"] = 0.1, ["nan"] = float.NaN, ["inf"] = double.PositiveInfinity },
+            """{"time":"T","name":"numbers","data":{"i":-3,"l":1099511627776,"f":0.5,"d":0.1,"nan":"NaN","inf":"Infinity"}}""" },
+        { "other", new() { ["c"] = 'c', ["m"] = 1.5m }, """{"time":"T","name":"other","data":{"c":"c","m":"1.5"}}""" },
+        { "bare", null, "{\"time\":\"T\",\"name\":\"bare\",\"data\":{}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void An_events_line_is_written_as_it_always_was(string name, Dictionary<string, object?>? data, string expected)
+    {
+        var analytics = Make();
+        analytics.LogEvent(name, data);
+        Assert.Equal(expected, WithoutTime(File.ReadAllLines(LogPath).Single()));
+        Assert.Equal(expected, WithoutTime(analytics.RecentEvents.Single()));
+    }
+
+    [Fact]
+    public void An_event_built_field_by_field_is_the_same_line_as_one_given_its_data()
+    {
+        var analytics = Make();
+        analytics.BeginEvent("levelComplete").With("pack", "Overture").With("name", (string?)null).With("totalStars", 7)
+            .With("big", 1L << 40).With("flag", true).With("f", 0.5f).With("d", double.NaN).Write();
+        analytics.LogEvent("levelComplete", new Dictionary<string, object?>
+        {
+            ["pack"] = "Overture", ["name"] = null, ["totalStars"] = 7, ["big"] = 1L << 40, ["flag"] = true, ["f"] = 0.5f, ["d"] = double.NaN,
+        });
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(WithoutTime(lines[1]), WithoutTime(lines[0]));
+
+        // Text no UTF-8 can hold (a lone surrogate) is written as the replacement character; the line stays whole.
+        analytics.BeginEvent("levelLoad").With("pack", "\ud800").With("name", "after").Write();
+        Assert.Equal("""{"time":"T","name":"levelLoad","data":{"pack":"\uFFFD","name":"after"}}""", WithoutTime(File.ReadAllLines(LogPath)[^1]));
+        Assert.Empty(m_log.Lines);
+    }
+
+    [Fact]
+    public void The_log_kept_open_follows_the_file_deleted_or_refused_and_taken_back()
+    {
+        var analytics = Make();
+        analytics.LogEvent("levelLoad", new Dictionary<string, object?> { ["i"] = 1 });
+        // The player deletes the log while the game runs: the next event starts a new file.
+        File.Delete(LogPath);
+        analytics.LogEvent("levelLoad", new Dictionary<string, object?> { ["i"] = 2 });
+        Assert.Equal("""{"time":"T","name":"levelLoad","data":{"i":2}}""", WithoutTime(File.ReadAllLines(LogPath).Single()));
+
+        // A folder that refuses the file loses those events with a line; once it takes files again the log goes on.
+        File.Delete(LogPath);
+        Directory.CreateDirectory(LogPath); // a folder where the file should be
+        analytics.LogEvent("levelLoad", new Dictionary<string, object?> { ["i"] = 3 });
+        Assert.Contains("Could not write the event log", Assert.Single(m_log.Errors));
+        Directory.Delete(LogPath);
+        analytics.LogEvent("levelLoad", new Dictionary<string, object?> { ["i"] = 4 });
+        Assert.Equal("""{"time":"T","name":"levelLoad","data":{"i":4}}""", WithoutTime(File.ReadAllLines(LogPath).Single()));
+        Assert.Equal(4, analytics.RecentEvents.Count);
+    }
 }
