@@ -13,6 +13,23 @@ public sealed class EventSystem : Component
 {
     private static EventSystem? s_current;
 
+    // The calls each event makes, made once with the type: a lambda written at the call would be made on its first
+    // use, which can be the first hover or press in the middle of play.
+    private static readonly Action<ISelectionReceiver, UIEvent> s_deselect = static (r, e) => r.OnDeselect(e);
+    private static readonly Action<ISelectionReceiver, UIEvent> s_select = static (r, e) => r.OnSelect(e);
+    private static readonly Action<ISubmitReceiver, UIEvent> s_submit = static (r, e) => r.OnSubmit(e);
+    private static readonly Action<ICancelReceiver, UIEvent> s_cancel = static (r, e) => r.OnCancel(e);
+    private static readonly Action<IMoveReceiver, MoveEvent> s_move = static (r, e) => r.OnMove(e);
+    private static readonly Action<IPointerTap, PointerEvent> s_click = static (r, e) => r.OnPointerClick(e);
+    private static readonly Action<IPointerPress, PointerEvent> s_down = static (r, e) => r.OnPointerDown(e);
+    private static readonly Action<IPointerPress, PointerEvent> s_up = static (r, e) => r.OnPointerUp(e);
+    private static readonly Action<IPointerHover, PointerEvent> s_enter = static (r, e) => r.OnPointerEnter(e);
+    private static readonly Action<IPointerHover, PointerEvent> s_exit = static (r, e) => r.OnPointerExit(e);
+    private static readonly Action<IDragReceiver, PointerEvent> s_potentialDrag = static (r, e) => r.OnInitializePotentialDrag(e);
+    private static readonly Action<IDragReceiver, PointerEvent> s_beginDrag = static (r, e) => r.OnBeginDrag(e);
+    private static readonly Action<IDragReceiver, PointerEvent> s_drag = static (r, e) => r.OnDrag(e);
+    private static readonly Action<IDragReceiver, PointerEvent> s_endDrag = static (r, e) => r.OnEndDrag(e);
+
     private SceneObject? m_selected;
     private bool m_selecting;
     private bool m_inputEnabled = true;
@@ -116,8 +133,8 @@ public sealed class EventSystem : Component
             var e = cause ?? Fresh(m_codeEvent);
             var old = m_selected;
             m_selected = target;
-            UIDispatch.Send<ISelectionReceiver, UIEvent>(old, e, static (r, ev) => r.OnDeselect(ev));
-            UIDispatch.Send<ISelectionReceiver, UIEvent>(target, e, static (r, ev) => r.OnSelect(ev));
+            UIDispatch.Send<ISelectionReceiver, UIEvent>(old, e, s_deselect);
+            UIDispatch.Send<ISelectionReceiver, UIEvent>(target, e, s_select);
         }
         finally { m_selecting = false; }
     }
@@ -126,13 +143,13 @@ public sealed class EventSystem : Component
 
     /// <summary>Sends a submit to <paramref name="target"/> as if Enter confirmed it. False when nothing took it.</summary>
     public bool SendSubmit(SceneObject? target)
-        => UIDispatch.Send<ISubmitReceiver, UIEvent>(target, Fresh(m_codeEvent), static (r, e) => r.OnSubmit(e));
+        => UIDispatch.Send<ISubmitReceiver, UIEvent>(target, Fresh(m_codeEvent), s_submit);
 
     /// <summary>Sends a pointer click to <paramref name="target"/> as if it had been tapped.</summary>
     public bool SendClick(SceneObject? target)
     {
         var e = new PointerEvent(this) { Position = m_pointer.Position };
-        return UIDispatch.Send<IPointerTap, PointerEvent>(target, e, static (r, ev) => r.OnPointerClick(ev));
+        return UIDispatch.Send<IPointerTap, PointerEvent>(target, e, s_click);
     }
 
     private static UIEvent Fresh(UIEvent e) { e.Reset(); return e; }
@@ -200,10 +217,10 @@ public sealed class EventSystem : Component
         var selectable = UIDispatch.FindReceiver<ISelectionReceiver>(hit);
         if (selectable != CurrentSelected) SetSelected(null, p);
         var tap = UIDispatch.FindReceiver<IPointerTap>(hit);
-        var down = UIDispatch.SendUpwards<IPointerPress, PointerEvent>(hit, p, static (r, e) => r.OnPointerDown(e));
+        var down = UIDispatch.SendUpwards<IPointerPress, PointerEvent>(hit, p, s_down);
         p.PressTarget = down ?? tap;
         m_clickTarget = tap;
-        p.DragTarget = UIDispatch.SendUpwards<IDragReceiver, PointerEvent>(hit, p, static (r, e) => r.OnInitializePotentialDrag(e));
+        p.DragTarget = UIDispatch.SendUpwards<IDragReceiver, PointerEvent>(hit, p, s_potentialDrag);
     }
 
     private void UpdateDrag()
@@ -213,28 +230,28 @@ public sealed class EventSystem : Component
         if (!p.Dragging && Vector2.Distance(p.Position, p.PressPosition) >= DragThreshold)
         {
             p.Dragging = true;
-            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, static (r, e) => r.OnBeginDrag(e));
+            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, s_beginDrag);
             // Once something else drags, the press under the pointer is no longer a tap.
             if (p.PressTarget != null && p.PressTarget != p.DragTarget)
             {
-                UIDispatch.Send<IPointerPress, PointerEvent>(p.PressTarget, p, static (r, e) => r.OnPointerUp(e));
+                UIDispatch.Send<IPointerPress, PointerEvent>(p.PressTarget, p, s_up);
                 p.PressTarget = null;
             }
             m_clickTarget = null;
         }
         if (p.Dragging && p.Delta != Vector2.Zero)
-            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, static (r, e) => r.OnDrag(e));
+            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, s_drag);
     }
 
     private void Release(SceneObject? hit)
     {
         var p = m_pointer;
-        if (p.PressTarget != null) UIDispatch.Send<IPointerPress, PointerEvent>(p.PressTarget, p, static (r, e) => r.OnPointerUp(e));
+        if (p.PressTarget != null) UIDispatch.Send<IPointerPress, PointerEvent>(p.PressTarget, p, s_up);
         var tapHere = UIDispatch.FindReceiver<IPointerTap>(hit);
         if (m_clickTarget != null && tapHere == m_clickTarget && !p.Dragging)
-            UIDispatch.Send<IPointerTap, PointerEvent>(m_clickTarget, p, static (r, e) => r.OnPointerClick(e));
+            UIDispatch.Send<IPointerTap, PointerEvent>(m_clickTarget, p, s_click);
         if (p.Dragging && p.DragTarget != null)
-            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, static (r, e) => r.OnEndDrag(e));
+            UIDispatch.Send<IDragReceiver, PointerEvent>(p.DragTarget, p, s_endDrag);
         p.PressTarget = null;
         p.DragTarget = null;
         p.Dragging = false;
@@ -261,12 +278,12 @@ public sealed class EventSystem : Component
         for (int i = 0; i < m_hoverChain.Count; i++)
         {
             var o = m_hoverChain[i];
-            if (!m_newChain.Contains(o)) UIDispatch.Send<IPointerHover, PointerEvent>(o, p, static (r, e) => r.OnPointerExit(e));
+            if (!m_newChain.Contains(o)) UIDispatch.Send<IPointerHover, PointerEvent>(o, p, s_exit);
         }
         for (int i = m_newChain.Count - 1; i >= 0; i--)
         {
             var o = m_newChain[i];
-            if (!m_hoverChain.Contains(o)) UIDispatch.Send<IPointerHover, PointerEvent>(o, p, static (r, e) => r.OnPointerEnter(e));
+            if (!m_hoverChain.Contains(o)) UIDispatch.Send<IPointerHover, PointerEvent>(o, p, s_enter);
         }
         (m_hoverChain, m_newChain) = (m_newChain, m_hoverChain);
     }
@@ -298,13 +315,13 @@ public sealed class EventSystem : Component
         bool submit = (Device.GetButtonDown(Device.SUBMIT) && !Device.GetKey(Key.Alt)) || Device.GetPadButtonDown(PadButton.A);
         if (!editing && submit && selected != null)
         {
-            UIDispatch.Send<ISubmitReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnSubmit(e));
+            UIDispatch.Send<ISubmitReceiver, UIEvent>(selected, Fresh(m_codeEvent), s_submit);
             return;
         }
         bool cancel = Device.GetButtonDown(Device.CANCEL) || Device.GetPadButtonDown(PadButton.B);
         if (!editing && cancel && selected != null)
             // A panel or popup can answer Cancel for every control inside it, so it goes upwards from the selection.
-            UIDispatch.SendUpwards<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), static (r, e) => r.OnCancel(e));
+            UIDispatch.SendUpwards<ICancelReceiver, UIEvent>(selected, Fresh(m_codeEvent), s_cancel);
 
         var dir = HeldDirection(editing);
         if (dir == MoveDirection.None) { m_heldMove = MoveDirection.None; return; }
@@ -366,7 +383,7 @@ public sealed class EventSystem : Component
         var e = m_moveEvent;
         e.Reset();
         e.Direction = dir;
-        UIDispatch.Send<IMoveReceiver, MoveEvent>(selected, e, static (r, ev) => r.OnMove(ev));
+        UIDispatch.Send<IMoveReceiver, MoveEvent>(selected, e, s_move);
     }
 
     // Reading order: top to bottom, then left to right; rows within a small tolerance count as one row.
