@@ -6,9 +6,9 @@ using Cratebeat.Music;
 namespace Cratebeat.Board;
 
 /// <summary>
-/// The win's wait for the player's tap, stepped once a frame after the frame's routines, as a routine of its own
-/// would be: the input delay, then the stars' flight into the counter, then a press, then its release. Kept as a
-/// state rather than a routine so that winning allocates nothing.
+/// The win's waits, stepped once a frame after the frame's routines as routines of their own would be, but kept as
+/// states so that winning allocates nothing: the wait for the player's tap (the input delay, then the stars' flight
+/// into the counter, then a press, then its release), and before a return the success sound's flourish.
 /// </summary>
 public sealed partial class LevelController
 {
@@ -19,6 +19,7 @@ public sealed partial class LevelController
     private long m_gameOverWaitFrame;
     private Key m_gameOverKey;
     private bool m_gameOverPad;
+    private double m_flourishEnds = NOT_DUE;
 
     private void StartGameOverWait()
     {
@@ -34,6 +35,24 @@ public sealed partial class LevelController
     {
         // The frame that began the wait has already taken its first step.
         if (m_gameOverWait != GameOverWait.None && m_gameOverWaitFrame != Runtime.Clock.FrameCount) StepGameOverWait(started: false);
+        // The same tolerance as a timed wait in a routine.
+        if (m_flourishEnds <= Runtime.Clock.TimeAsDouble + 1e-9)
+        {
+            m_flourishEnds = NOT_DUE;
+            StartReturn(0f);
+        }
+    }
+
+    /// <summary>Leaves once the success sound has played; the controller stays on meanwhile, with nothing else due.</summary>
+    private void WaitOutFlourish(float seconds) => m_flourishEnds = Runtime.Clock.TimeAsDouble + seconds;
+
+    /// <summary>Switched off while the flourish sounds: the return goes on from the routine host for the time left.</summary>
+    private void HandOverFlourish()
+    {
+        if (double.IsNaN(m_flourishEnds)) return;
+        float left = (float)Math.Max(0.0, m_flourishEnds - Runtime.Clock.TimeAsDouble);
+        m_flourishEnds = NOT_DUE;
+        StartReturn(left);
     }
 
     /// <summary>Each stage passes on to the next in the same frame once its condition holds, or waits a frame.</summary>

@@ -315,7 +315,11 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         m_gameOverWait = GameOverWait.None;
     }
 
-    protected internal override void OnDisabled() => ClearPendingCountdown();
+    protected internal override void OnDisabled()
+    {
+        ClearPendingCountdown();
+        HandOverFlourish();
+    }
 
     private void CountdownTick()
     {
@@ -490,6 +494,9 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     /// </summary>
     private void UnsubscribeCountdown() => m_countdownListening = false;
 
+    // The pause's payload, boxed once rather than on every pause.
+    private static readonly object s_pausedTrue = true, s_pausedFalse = false;
+
     /// <summary>
     /// Holds the level for the pause screen, or lets it go on: no moves are taken, and the music and sounds stop
     /// where they are (the Pause broadcast tells them).
@@ -498,7 +505,7 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
     {
         if (Paused == paused) return;
         Paused = paused;
-        EventManager.Instance?.BroadcastEvent(EventManager.Event.Pause, paused);
+        EventManager.Instance?.BroadcastEvent(EventManager.Event.Pause, paused ? s_pausedTrue : s_pausedFalse);
     }
 
     /// <summary>Leaves the level; <paramref name="wait"/> lets the success sound finish first.</summary>
@@ -509,23 +516,29 @@ public sealed partial class LevelController : BoardRevealBehaviour, IMusicContex
         ClearPendingCountdown();
         m_returning = true;
         Hud?.SetHudInteractable(false);
-        // The controller is switched off at once; the return outlives that on the routine host.
-        Component host = FrameRoutineManager.Instance is { } frm ? frm : this;
-        host.StartRoutine(ReturnRoutine(wait));
+        var level = LevelData!;
+        if (level.SaveLevel && level.Pack != null) SaveController.Instance?.SavePackData(level.Pack);
+        float length = wait ? SoundPlayer.Instance?.SuccessClipLength ?? 0f : 0f;
+        // The success sound is waited out on this controller's frame (see WaitOutFlourish), so a win starts no
+        // routine; the return proper begins once it has sounded.
+        if (length > 0f && FrameRoutineManager.Instance != null) WaitOutFlourish(length);
+        else StartReturn(length);
     }
 
     private bool m_returning;
 
-    private IEnumerator ReturnRoutine(bool wait)
+    /// <summary>The controller is switched off at once; the return outlives that on the routine host.</summary>
+    private void StartReturn(float wait)
+    {
+        Component host = FrameRoutineManager.Instance is { } frm ? frm : this;
+        host.StartRoutine(ReturnRoutine(wait));
+    }
+
+    private IEnumerator ReturnRoutine(float wait)
     {
         var level = LevelData!;
-        if (level.SaveLevel && level.Pack != null) SaveController.Instance?.SavePackData(level.Pack);
         if (FrameRoutineManager.Instance != null) Enabled = false;
-        if (wait)
-        {
-            float length = SoundPlayer.Instance?.SuccessClipLength ?? 0f;
-            if (length > 0f) yield return Wait.Seconds(length);
-        }
+        if (wait > 0f) yield return Wait.Seconds(wait);
         ReturningToMainMenu = true;
         UnsubscribeCountdown();
         var notes = NotePlayer.Instance;

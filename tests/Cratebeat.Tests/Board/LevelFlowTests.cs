@@ -185,12 +185,28 @@ public sealed class LevelFlowTests
         Assert.Equal(1, g.Level.NumMoves);
     }
 
-    [Fact]
-    public void The_splash_level_moves_on_by_itself_once_solved()
+    /// <summary>
+    /// The success sound is let sound out before the level goes; the controller switched off meanwhile still leaves,
+    /// no sooner.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_splash_level_moves_on_by_itself_once_solved(bool switchedOffDuringFlourish)
     {
         using var g = new GameplayFixture(Parse("name: t\nflags: splash\nnext: Onboard1", "@$.-"));
         g.Tap('R');
         Assert.True(g.Level.GameIsOver);
+        double won = g.Runtime.Clock.TimeAsDouble;
+        float flourish = SoundPlayer.Instance!.SuccessClipLength;
+        Assert.True(flourish > 0.5f);
+        if (switchedOffDuringFlourish)
+        {
+            g.Step(20);
+            g.Level.Enabled = false;
+        }
+        g.StepUntil(() => g.Level.ReturningToMainMenu, 60 * 10);
+        Assert.InRange(g.Runtime.Clock.TimeAsDouble - won, flourish - 1e-6, flourish + 2 / 60.0);
         g.StepUntil(() => g.Level.LevelData?.AssetName == "Onboard1" && g.Level.HasGameStarted, 60 * 20);
         Assert.Equal(1, g.CountEvents(EventManager.Event.ReturnToMainMenu));
         Assert.Equal(0, g.CountEvents(EventManager.Event.UIClick)); // no tap was asked for

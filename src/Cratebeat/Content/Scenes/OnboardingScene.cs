@@ -75,7 +75,10 @@ public static class OnboardingScene
         root.AddComponent(new StuckHint { m_activator = stuck, m_others = others.ToArray() });
     }
 
-    private static void ReleaseInput() => EventManager.Instance?.BroadcastEvent(EventManager.Event.EnableInput, true);
+    // Boxed once: the release comes as play starts.
+    private static readonly object s_enable = true;
+
+    private static void ReleaseInput() => EventManager.Instance?.BroadcastEvent(EventManager.Event.EnableInput, s_enable);
 
     /// <summary>
     /// A holder that stays active (it carries the activator) and the hint panel under it, hidden at first; every hint
