@@ -114,6 +114,7 @@ public sealed class ProgressBar : Component
             m_incompleteImage.SetTint(Colour.White);
         }
         EndFlash();
+        SizeFlashBase();
         UpdateProgress(0f);
     }
 
@@ -167,10 +168,16 @@ public sealed class ProgressBar : Component
     private void Flash()
     {
         if (m_flashing) return;
-        if (m_flashBase.Length != m_flashImages.Length) m_flashBase = new Colour[m_flashImages.Length];
+        SizeFlashBase();
         for (int i = 0; i < m_flashImages.Length; i++) m_flashBase[i] = m_flashImages[i].Colour;
         m_flashTimer = 0f;
         m_flashing = true;
+    }
+
+    // Sized as an attempt begins, so the first flash (the first move, the first loop) makes nothing.
+    private void SizeFlashBase()
+    {
+        if (m_flashBase.Length != m_flashImages.Length) m_flashBase = new Colour[m_flashImages.Length];
     }
 
     private void EndFlash()

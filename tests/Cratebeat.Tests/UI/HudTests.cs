@@ -96,6 +96,19 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void A_bar_flashes_when_its_count_changes_and_settles_back_on_its_own_colour()
+    {
+        using var g = new GameplayFixture(Parse("name: t\npar: 2 3", "-@-$.", "-----"));
+        var fill = Hud.m_moves!.m_flashImages[0];
+        var before = fill.Colour;
+        var seen = new List<global::Cratebeat.Engine.Colour>();
+        g.Input.Press(MovePlayer.KeyFor('D'), 1);
+        for (int i = 0; i < 60; i++) { g.Step(); seen.Add(fill.Colour); }
+        Assert.Contains(seen, c => c != before); // it lit up
+        Assert.Equal(before, seen[^1]);           // and came back exactly
+    }
+
+    [Fact]
     public void The_loops_bar_drains_on_through_a_rewind_and_always_agrees_with_the_count()
     {
         using var g = new GameplayFixture(Parse("name: t\npar: 40 9", "@-------", "--------", "$.------"));
