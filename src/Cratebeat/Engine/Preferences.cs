@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Cratebeat.Engine;
 
@@ -43,6 +44,12 @@ public static class Preferences
     private static readonly System.Buffers.ArrayBufferWriter<byte> s_json = new(1 << 14);
     private static Utf8JsonWriter? s_jsonWriter;
     private static string? s_tmpPath;
+    /// <summary>
+    /// The next save's temporary file, opened when the values first change after a save (in play, when a level
+    /// loads and counts the visit), so that the save itself, a win's in the middle of play, opens nothing new.
+    /// </summary>
+    private static SafeFileHandle? s_nextTemp;
+    private static string? s_nextTempPath;
     /// <summary>Longest stored text (a pack's progress record) whose save is made without garbage: 16 K characters.</summary>
     private const int WARM_TEXT_LENGTH = 1 << 14;
 
@@ -56,6 +63,7 @@ public static class Preferences
     /// <summary>Switches to a file (read on first use), or to memory only with null. Unsaved values are dropped.</summary>
     public static void Open(string? filePath)
     {
+        DropNextTemp();
         s_path = filePath;
         s_tmpPath = filePath == null ? null : filePath + ".tmp";
         WarmWriter();
@@ -141,7 +149,7 @@ public static class Preferences
             s_entries[key] = new Entry(bytes);
         }
         bytes.Set(value);
-        s_dirty = true;
+        MarkChanged();
     }
 
     public static bool HasKey(string key)
@@ -153,13 +161,13 @@ public static class Preferences
     public static void DeleteKey(string key)
     {
         EnsureLoaded();
-        if (key != null && s_entries.Remove(key)) s_dirty = true;
+        if (key != null && s_entries.Remove(key)) MarkChanged();
     }
 
     public static void DeleteAll()
     {
         EnsureLoaded();
-        if (s_entries.Count > 0) s_dirty = true;
+        if (s_entries.Count > 0) MarkChanged();
         s_entries.Clear();
     }
 
@@ -169,7 +177,7 @@ public static class Preferences
         EnsureLoaded();
         var kept = new List<KeyValuePair<string, Entry>>();
         foreach (var pair in s_entries) if (Contains(keep, pair.Key)) kept.Add(pair);
-        if (s_entries.Count != kept.Count) s_dirty = true;
+        if (s_entries.Count != kept.Count) MarkChanged();
         s_entries.Clear();
         foreach (var pair in kept) s_entries[pair.Key] = pair.Value;
     }
@@ -193,7 +201,7 @@ public static class Preferences
         ArgumentException.ThrowIfNullOrEmpty(key);
         EnsureLoaded();
         s_entries[key] = entry;
-        s_dirty = true;
+        MarkChanged();
     }
 
     // --- Reading ---------------------------------------------------------------------------
@@ -373,10 +381,11 @@ public static class Preferences
         try
         {
             try { WriteFile(tmp); }
-            catch (DirectoryNotFoundException)
+            catch (Exception ex) when (ex is DirectoryNotFoundException or FileNotFoundException)
             {
                 // The folder is made only when it is missing (the first save of a new profile, or a player tidied
                 // it away during the run): asking for it on every save would cost each save a lookup of its own.
+                // A readied temporary file that went away with it, or on its own, is opened afresh.
                 MakeFolder();
                 WriteFile(tmp);
             }
@@ -391,6 +400,35 @@ public static class Preferences
         }
     }
 
+    /// <summary>The values differ from the file's now: the first change after a save readies the next save's file.</summary>
+    private static void MarkChanged()
+    {
+        if (s_dirty) return;
+        s_dirty = true;
+        if (s_nextTemp != null || s_path == null || s_writeBlocked) return;
+        try
+        {
+            s_nextTemp = OpenTemp(s_tmpPath ??= s_path + ".tmp");
+            s_nextTempPath = s_tmpPath;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // No folder yet, or one that refuses files: the save opens its own and says what is wrong.
+        }
+    }
+
+    private static SafeFileHandle OpenTemp(string tmp) => File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+
+    /// <summary>Closes a readied temporary file no save used (another file opened), and removes it.</summary>
+    private static void DropNextTemp()
+    {
+        if (s_nextTemp == null) return;
+        s_nextTemp.Dispose();
+        s_nextTemp = null;
+        try { File.Delete(s_nextTempPath!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
     private static void MakeFolder()
     {
         string? dir = Path.GetDirectoryName(s_path);
@@ -400,8 +438,10 @@ public static class Preferences
     private static void WriteFile(string tmp)
     {
         var json = WriteJson();
-        // A bare handle rather than a stream: a win's save, in the middle of play, makes as little as it can.
-        using (var handle = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A bare handle rather than a stream, readied before when it could be: a win's save makes nothing.
+        var readied = s_nextTemp;
+        s_nextTemp = null;
+        using (var handle = readied ?? OpenTemp(tmp))
         {
             RandomAccess.Write(handle, json, 0);
             RandomAccess.FlushToDisk(handle);

@@ -344,4 +344,32 @@ public sealed class PreferencesTests : IDisposable
             Preferences.GetString("CurrentLevelPack"), Preferences.GetString("Wrapped"), Preferences.GetString("NotBase64")));
         Assert.Empty(m_log);
     }
+
+    [Theory]
+    [InlineData("the temporary file")]
+    [InlineData("the folder")]
+    public void A_save_still_saves_when_something_went_away_between_the_change_and_the_save(string removed)
+    {
+        Restart();
+        Preferences.SetInt("TotalStars", 1);
+        Assert.True(Preferences.Save());
+        Preferences.SetInt("TotalStars", 2);
+        if (removed == "the folder") Directory.Delete(m_dir, recursive: true);
+        else if (File.Exists(FilePath + ".tmp")) File.Delete(FilePath + ".tmp");
+        Assert.True(Preferences.Save());
+        Assert.False(File.Exists(FilePath + ".tmp"));
+
+        Restart();
+        Assert.Equal(2, Preferences.GetInt("TotalStars"));
+        Assert.Empty(m_log);
+    }
+
+    [Fact]
+    public void A_change_never_saved_leaves_no_temporary_file_once_another_store_is_opened()
+    {
+        Restart();
+        Preferences.SetInt("TotalStars", 1);
+        Preferences.Open(null);
+        Assert.Empty(Directory.GetFiles(m_dir));
+    }
 }
