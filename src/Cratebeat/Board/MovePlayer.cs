@@ -167,7 +167,7 @@ public sealed class MovePlayer : IHostModule
                 if (level.GameIsOver || m_next >= m_moves.Length) { StartSettling(); break; }
                 if (!pc.AcceptsInput || pc.MoveIsSetup)
                 {
-                    GiveUpAfter(MAX_FRAMES_WAITING, $"the level stopped taking moves before move {m_next + 1}");
+                    GiveUpAfter(MAX_FRAMES_WAITING, "the level stopped taking moves", beforeMove: m_next + 1);
                     break;
                 }
                 PressNext();
@@ -194,11 +194,13 @@ public sealed class MovePlayer : IHostModule
 
     /// <summary>
     /// Ends the wait for input the level does not give, so a run of moves always finishes (failing) rather than
-    /// wait forever. Counts frames since the phase began; a window's run is given up on as a headless one is.
+    /// wait forever. Counts frames since the phase began; a window's run is given up on as a headless one is. The
+    /// line's text is made only when the run gives up, since the wait is asked about every frame.
     /// </summary>
-    private void GiveUpAfter(int frames, string why)
+    private void GiveUpAfter(int frames, string why, int beforeMove = 0)
     {
         if (m_framesInPhase < frames) return;
+        if (beforeMove > 0) why += " before move " + beforeMove.ToString(CultureInfo.InvariantCulture);
         Log.Error("--play: {0} within {1} frames; the remaining {2} moves are not played", why, frames, m_moves!.Length - m_next);
         StartSettling();
     }
