@@ -372,4 +372,23 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Open(null);
         Assert.Empty(Directory.GetFiles(m_dir));
     }
+
+    [Fact]
+    public void A_save_that_cannot_make_its_temporary_file_reports_it_and_keeps_the_last_file_and_the_change()
+    {
+        Restart();
+        Preferences.SetInt("TotalStars", 1);
+        Assert.True(Preferences.Save());
+        Directory.CreateDirectory(FilePath + ".tmp"); // a folder in the way, as an unwritable place would be
+        Preferences.SetInt("TotalStars", 2);
+        Assert.False(Preferences.Save());
+        Assert.Contains("Could not save preferences", Assert.Single(m_log));
+        Assert.True(Preferences.HasUnsavedChanges);
+        Assert.Contains("\"TotalStars\": 1", File.ReadAllText(FilePath));
+
+        Directory.Delete(FilePath + ".tmp");
+        Assert.True(Preferences.Save());
+        Restart();
+        Assert.Equal(2, Preferences.GetInt("TotalStars"));
+    }
 }
