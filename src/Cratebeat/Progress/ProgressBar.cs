@@ -115,6 +115,7 @@ public sealed class ProgressBar : Component
         }
         EndFlash();
         SizeFlashBase();
+        m_countText?.ReserveChars(COUNT_TEXT_CHARS);
         UpdateProgress(0f);
     }
 

@@ -157,16 +157,19 @@ public sealed class HudManager : Singleton<HudManager>
 
     // --- Countdown ---------------------------------------------------------------------------------------------
 
-    public void SetCountdownText(string text)
+    /// <summary>Room for the count-in's longest text, a digit or its "Go!" in any language.</summary>
+    private const int COUNTDOWN_CHARS = 32;
+
+    public void SetCountdownText(string text) => SetCountdownText(text.AsSpan());
+
+    public void SetCountdownText(ReadOnlySpan<char> text)
     {
         if (m_countdown == null) return;
-        m_countdown.Value = text;
+        m_countdown.SetValue(text);
         m_countdownTimer = 0f;
     }
 
     public void SetCountdownEnabled(bool enabled) => m_countdown?.SceneObject.SetActive(enabled);
-
-    private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
 
     /// <summary>The level controller's countdown: 4, 3, 2, 1 on the beats, then "Go!" as play starts, then nothing.</summary>
     private void OnCountdownChanged(int value)
@@ -180,7 +183,15 @@ public sealed class HudManager : Singleton<HudManager>
         SetCountdownEnabled(true);
         // "Go!" is wider than a digit; it stays inside the board's middle.
         if (m_countdown != null) m_countdown.FontSize = value == 0 ? COUNTDOWN_GO_SIZE : COUNTDOWN_DIGIT_SIZE;
-        SetCountdownText(value == 0 ? Localiser.Current.Translate(GO_TERM) ?? "Go!" : value < s_digits.Length ? s_digits[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (value == 0)
+        {
+            SetCountdownText(Localiser.Current.Translate(GO_TERM) ?? "Go!");
+            return;
+        }
+        // The digit is written into the label's own buffer: the count-in makes no text.
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
+        SetCountdownText(digits[..n]);
     }
 
     // --- Buttons -----------------------------------------------------------------------------------------------
@@ -290,6 +301,8 @@ public sealed class HudManager : Singleton<HudManager>
     {
         _ = userdata;
         SubscribeCountdown();
+        // The count-in's digits are written into the label's buffer; it is made now, not on the first beat.
+        m_countdown?.ReserveChars(COUNTDOWN_CHARS);
         var level = LevelController.Instance?.LevelData;
         if (level == null) return;
         if (m_levelName != null) m_levelName.Value = level.IsSplash ? string.Empty : DisplayName(level);

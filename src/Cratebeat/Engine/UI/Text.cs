@@ -76,6 +76,19 @@ public sealed class Text : Graphic
         Changed();
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="length"/> characters written through <see cref="SetValue(ReadOnlySpan{char})"/>
+    /// now, for a label whose first write comes mid-play (the count-in's first digit).
+    /// </summary>
+    public void ReserveChars(int length)
+    {
+        length = Math.Max(length, CHARS_RESERVED);
+        if (m_chars != null && m_chars.Length >= length) return;
+        var chars = new char[length];
+        if (m_fromChars) m_chars.AsSpan(0, m_charCount).CopyTo(chars);
+        m_chars = chars;
+    }
+
     /// <summary>The text shown, without making a string.</summary>
     public ReadOnlySpan<char> Chars => m_fromChars ? m_chars.AsSpan(0, m_charCount) : m_text.AsSpan();
     private ReadOnlyMemory<char> CharsMemory => m_fromChars ? m_chars.AsMemory(0, m_charCount) : m_text.AsMemory();

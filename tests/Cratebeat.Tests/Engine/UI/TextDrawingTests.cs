@@ -120,6 +120,12 @@ public class TextDrawingTests
         text.SetValue("E");
         text.Value = "E";
         Assert.Equal(version, text.Version); // the same text again is no change
+
+        // Room made ahead of the first write keeps what the label shows.
+        text.SetValue("CD");
+        text.ReserveChars(100);
+        Assert.Equal("CD", text.Value);
+        Assert.Equal(new[] { "CD" }, DrawnLines(ui));
     }
 
     [Fact]
