@@ -25,11 +25,9 @@ public sealed partial class LevelController
         }
         m_checkCollision ??= CheckCollision;
         Tween.Reserve(BoardTweens() + SPARE_TWEENS);
-        // A pad's button table is read on the first move, the note players ask the editor whether it is open, and
-        // the HUD's digit texts are first read by the count-in.
+        // A pad's button table is read on the first move, and the note players ask the editor whether it is open.
         RuntimeHelpers.RunClassConstructor(typeof(PadInputController).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Editor.LevelEditorMenuScreen).TypeHandle);
-        RuntimeHelpers.RunClassConstructor(typeof(UI.HudManager).TypeHandle);
     }
 
     /// <summary>The most tweens the board runs at once: every crate's colour and every link's at the same moment.</summary>
