@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Cratebeat.Board.Solving;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Graphics;
@@ -94,15 +93,15 @@ public sealed class HintController : Component
         if (level == null || data == null || !level.HasGameStarted || level.GameIsOver || m_task != null) return false;
         if (PlayerController.Instance is { MoveIsSetup: true } || UndoController.Instance is { IsRewinding: true }) return false;
         if (!CollectPlayed()) return false;
-        // The level is copied here, on the frame thread; the worker owns its copy.
-        var copy = LevelFile.Read(Encoding.UTF8.GetBytes(LevelFile.Write(data)), data.AssetName, data.AssetName);
-        if (copy == null) return false;
+        // The board is read here, on the frame thread, into the solver's own small copy; the worker owns it.
+        var board = LevelSolver.ReadBoard(data, out var invalid);
         var played = m_played.ToArray();
         var cancel = new CancellationTokenSource();
         m_cancel = cancel;
         m_playedAtStart = UndoController.Instance?.Count ?? 0;
         m_thinkTime = 0f;
-        m_task = Task.Run(() => LevelSolver.SolveFrom(copy, played, STATE_CAP, cancel.Token), cancel.Token);
+        m_task = board == null ? Task.FromResult(invalid!)
+            : Task.Run(() => LevelSolver.SolveFrom(board, played, STATE_CAP, cancel.Token), cancel.Token);
         return true;
     }
 

@@ -26,15 +26,33 @@ public static class LevelSolver
     public static Solver.Result SolveFrom(LevelData level, IReadOnlyList<Direction> played, long stateLimit = Solver.DEFAULT_STATE_LIMIT,
         CancellationToken cancel = default, IProgress<long>? progress = null)
     {
-        LevelSource board;
+        var board = ReadBoard(level, out var invalid);
+        return board == null ? invalid! : SolveFrom(board, played, stateLimit, cancel, progress);
+    }
+
+    /// <summary>
+    /// The solver's own copy of a level's board, independent of the level once made: a search on another thread
+    /// takes this (a small fraction of the level's size) instead of a copy of the level. Null, with the
+    /// <see cref="SolveStatus.Invalid"/> result, when the game could not play the level.
+    /// </summary>
+    public static LevelSource? ReadBoard(LevelData level, out Solver.Result? invalid)
+    {
+        invalid = null;
         try
         {
-            board = LevelAsset.FromLevelData(level, level.AssetName);
+            return LevelAsset.FromLevelData(level, level.AssetName);
         }
         catch (LevelFormatException e)
         {
-            return Invalid(e.Message);
+            invalid = Invalid(e.Message);
+            return null;
         }
+    }
+
+    /// <summary>As <see cref="SolveFrom(LevelData, IReadOnlyList{Direction}, long, CancellationToken, IProgress{long})"/>, from a board read by <see cref="ReadBoard"/>.</summary>
+    public static Solver.Result SolveFrom(LevelSource board, IReadOnlyList<Direction> played, long stateLimit = Solver.DEFAULT_STATE_LIMIT,
+        CancellationToken cancel = default, IProgress<long>? progress = null)
+    {
         var faults = board.Validate();
         if (faults.Count > 0) return Invalid(string.Join("; ", faults));
         return new Solver(stateLimit).Solve(board, cancel, played, progress);
