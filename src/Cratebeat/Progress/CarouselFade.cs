@@ -16,8 +16,11 @@ public sealed class CarouselFade : Component
         if (selector == null || view == null) return;
         var centre = view.WorldCentre;
         float width = Math.Max(1e-3f, view.Width / 3f * view.Transform.LossyScale.X);
-        foreach (var b in selector.Column)
+        // By index: enumerating the read-only list would box its enumerator every frame the menu shows.
+        var column = selector.Column;
+        for (int i = 0; i < column.Count; i++)
         {
+            var b = column[i];
             if (b.m_group == null || b.IsDestroyed) continue;
             var r = b.GetComponent<UIRect>();
             if (r == null) continue;
