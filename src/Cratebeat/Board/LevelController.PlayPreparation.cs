@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Cratebeat.Engine;
 using Cratebeat.Engine.Tweening;
 using Cratebeat.Music;
 
@@ -6,8 +7,9 @@ namespace Cratebeat.Board;
 
 /// <summary>
 /// What play would otherwise do for the first time mid-level, done as the board is spawned instead: the count-in's
-/// handler on the sequencer, the stuck test's collision delegate, tweens enough for the board, and the class set-up
-/// of the types a first move or first note reaches. A level then allocates nothing from its count-in to its win.
+/// handler on the sequencer, the stuck test's collision delegate, tweens enough for the board, the class set-up
+/// of the types a first move or first note reaches, and the files the win's save and event line write to. A level
+/// then allocates nothing from its count-in to its win.
 /// </summary>
 public sealed partial class LevelController
 {
@@ -28,6 +30,9 @@ public sealed partial class LevelController
         // A pad's button table is read on the first move, and the note players ask the editor whether it is open.
         RuntimeHelpers.RunClassConstructor(typeof(PadInputController).TypeHandle);
         RuntimeHelpers.RunClassConstructor(typeof(Editor.LevelEditorMenuScreen).TypeHandle);
+        // The win's save writes into a file opened now, also on levels whose loading changes nothing stored.
+        Preferences.ReadyNextSave();
+        Services.AnalyticsManager.Instance?.ReadyFile();
     }
 
     /// <summary>The most tweens the board runs at once: every crate's colour and every link's at the same moment.</summary>

@@ -34,7 +34,7 @@ public static class Preferences
 
     private const string SAVE_FAILED = "Could not save preferences to '{0}': {1}";
 
-    private static readonly Dictionary<string, Entry> s_entries = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Entry> s_entries = new(SPARE_KEYS * 4, StringComparer.Ordinal);
     private static string? s_path;
     private static bool s_loaded;
     private static bool s_dirty;
@@ -52,6 +52,8 @@ public static class Preferences
     private static string? s_nextTempPath;
     /// <summary>Longest stored text (a pack's progress record) whose save is made without garbage: 16 K characters.</summary>
     private const int WARM_TEXT_LENGTH = 1 << 14;
+    /// <summary>Keys that can be added after a load without the table growing (a well-played profile holds a few dozen).</summary>
+    private const int SPARE_KEYS = 16;
 
     /// <summary>Runs between writing the temporary file and renaming it over the real one; tests break saves here.</summary>
     internal static Action? s_beforeRename;
@@ -214,6 +216,9 @@ public static class Preferences
         DeleteStaleTemp();
         if (!File.Exists(s_path) && !Directory.Exists(s_path)) return;
         string? problem = ReadFile(s_path);
+        // Room for the keys a win adds (its first stars, the levels it opens), so adding them mid-play does
+        // not grow the table.
+        s_entries.EnsureCapacity(s_entries.Count + SPARE_KEYS);
         if (problem == null) return;
         s_entries.Clear();
         SetAside(s_path, problem);
@@ -375,7 +380,13 @@ public static class Preferences
     public static bool Save()
     {
         EnsureLoaded();
-        if (s_path == null || !s_dirty) return true;
+        if (s_path == null) return true;
+        if (!s_dirty)
+        {
+            // Nothing to write (quitting, losing focus): no empty temporary file is left beside the real one.
+            DropNextTemp();
+            return true;
+        }
         if (s_writeBlocked) return false;
         string tmp = s_tmpPath ??= s_path + ".tmp";
         try
@@ -405,6 +416,16 @@ public static class Preferences
     {
         if (s_dirty) return;
         s_dirty = true;
+        ReadyNextSave();
+    }
+
+    /// <summary>
+    /// Opens the next save's temporary file now, when a frame can afford it (a level loading), so that a save in
+    /// the middle of play opens nothing of its own. A save with nothing to write closes and removes it again.
+    /// </summary>
+    public static void ReadyNextSave()
+    {
+        EnsureLoaded();
         if (s_nextTemp != null || s_path == null || s_writeBlocked) return;
         try
         {

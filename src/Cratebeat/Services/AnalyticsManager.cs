@@ -212,14 +212,7 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
     /// </summary>
     private void Append(ReadOnlySpan<byte> bytes)
     {
-        if (!ReferenceEquals(m_folder, m_pathFolder))
-        {
-            CloseFile();
-            m_pathFolder = m_folder;
-            m_path = m_folder == null ? null : Path.Combine(m_folder, FILE_NAME);
-            m_previousPath = m_folder == null ? null : Path.Combine(m_folder, PREVIOUS_FILE_NAME);
-        }
-        string? path = m_path;
+        string? path = CurrentPath();
         if (path == null) return;
         try
         {
@@ -248,6 +241,39 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
             CloseFile();
             Log.Repeating(Log.Channel.Error, "Could not write the event log '{0}': {1}", path, e.Message);
         }
+    }
+
+    /// <summary>
+    /// Opens the log now, when a frame can afford it (a level loading), so that an event in the middle of play (a
+    /// win on a level outside the packs, which logs nothing as it loads) opens nothing of its own.
+    /// </summary>
+    public void ReadyFile()
+    {
+        string? path = CurrentPath();
+        if (path == null) return;
+        try
+        {
+            if (m_file != null && !File.Exists(path)) CloseFile();
+            m_file ??= OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next event tries again and says what is wrong.
+            CloseFile();
+        }
+    }
+
+    /// <summary>The log's path in the folder now set, its names made again only when the folder changes.</summary>
+    private string? CurrentPath()
+    {
+        if (!ReferenceEquals(m_folder, m_pathFolder))
+        {
+            CloseFile();
+            m_pathFolder = m_folder;
+            m_path = m_folder == null ? null : Path.Combine(m_folder, FILE_NAME);
+            m_previousPath = m_folder == null ? null : Path.Combine(m_folder, PREVIOUS_FILE_NAME);
+        }
+        return m_path;
     }
 
     private static SafeFileHandle OpenFile(string path) => File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);

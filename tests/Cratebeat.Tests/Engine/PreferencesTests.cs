@@ -373,6 +373,26 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.GetFiles(m_dir));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_readied_as_a_level_loads_writes_the_change_or_leaves_nothing_behind(bool changed)
+    {
+        Restart();
+        Preferences.SetInt("TotalStars", 1);
+        Assert.True(Preferences.Save());
+        Preferences.ReadyNextSave();
+        Preferences.ReadyNextSave(); // a second level load before any save opens nothing more
+        if (changed) Preferences.SetInt("TotalStars", 2);
+        Assert.True(Preferences.Save());
+
+        // Nothing to write (quitting after a level with no win) closes the readied file and removes it.
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(m_dir));
+        Restart();
+        Assert.Equal(changed ? 2 : 1, Preferences.GetInt("TotalStars"));
+        Assert.Empty(m_log);
+    }
+
     [Fact]
     public void A_save_that_cannot_make_its_temporary_file_reports_it_and_keeps_the_last_file_and_the_change()
     {

@@ -164,4 +164,25 @@ public sealed class AnalyticsManagerTests : IDisposable
         Assert.Equal("""{"time":"T","name":"levelLoad","data":{"i":4}}""", WithoutTime(File.ReadAllLines(LogPath).Single()));
         Assert.Equal(4, analytics.RecentEvents.Count);
     }
+
+    [Fact]
+    public void A_log_readied_before_its_first_event_takes_the_event_and_a_refused_one_still_reports_it()
+    {
+        var analytics = Make();
+        analytics.ReadyFile();
+        analytics.BeginEvent("levelComplete").With("i", 1).Write();
+        Assert.Equal("""{"time":"T","name":"levelComplete","data":{"i":1}}""", WithoutTime(File.ReadAllLines(LogPath).Single()));
+
+        // A readied file the player then deleted, and a place that refuses the file: neither is lost silently.
+        File.Delete(LogPath);
+        analytics.ReadyFile();
+        analytics.BeginEvent("levelComplete").With("i", 2).Write();
+        Assert.Equal("""{"time":"T","name":"levelComplete","data":{"i":2}}""", WithoutTime(File.ReadAllLines(LogPath).Single()));
+        File.Delete(LogPath);
+        Directory.CreateDirectory(LogPath);
+        analytics.ReadyFile();
+        Assert.Empty(m_log.Errors);
+        analytics.BeginEvent("levelComplete").With("i", 3).Write();
+        Assert.Contains("Could not write the event log", Assert.Single(m_log.Errors));
+    }
 }
