@@ -896,40 +896,28 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
     {
         if (m_statusText == null) return;
         var loc = Localiser.Current;
-        string text;
-        Colour colour;
-        if (m_check.Status == LevelCheck.State.Running)
+        bool running = m_check.Status == LevelCheck.State.Running;
+        var result = !running && m_checkResult != null && m_checkResultVersion == session.Version ? m_checkResult : null;
+        long explored = running ? m_check.Explored : 0;
+        // The text is made again only when what it says changes, so an idle editor makes no strings a frame.
+        if (!ReferenceEquals(loc, m_statusLocaliser) || !ReferenceEquals(loc.CurrentLanguage, m_statusLanguage)
+            || running != m_statusRunning || !ReferenceEquals(result, m_statusResult) || explored != m_statusExplored
+            || (!running && result == null && session.Version != m_statusVersion)
+            || !ReferenceEquals(session, m_statusSession) || m_statusShown == null)
         {
-            text = loc.Format("LevelEditor/Check/Running", FormatCount(m_check.Explored), FormatCount(m_check.Cap)) ?? LocalisedLabel.MISSING;
-            // The dot breathes while the worker runs, so a check between two progress reports still looks alive.
-            colour = LevelEditorStyle.TextDim.WithAlpha(0.55f + 0.45f * System.MathF.Cos(m_checkClock * 5f));
+            m_statusSession = session;
+            m_statusLocaliser = loc;
+            m_statusLanguage = loc.CurrentLanguage;
+            m_statusRunning = running;
+            m_statusResult = result;
+            m_statusExplored = explored;
+            m_statusVersion = session.Version;
+            (m_statusShown, m_statusColour) = StatusNow(session, loc, running, explored, result);
         }
-        else if (m_checkResult != null && m_checkResultVersion == session.Version)
-        {
-            var r = m_checkResult;
-            (text, colour) = r.Status switch
-            {
-                SolveStatus.Solved => (loc.Format("LevelEditor/Check/Solved", r.Moves.Count) ?? LocalisedLabel.MISSING, LevelEditorStyle.Good),
-                SolveStatus.NoSolution => (loc.Translate("LevelEditor/Check/NoSolution") ?? LocalisedLabel.MISSING, LevelEditorStyle.Refusal),
-                SolveStatus.TooLarge => (loc.Format("LevelEditor/Check/TooLarge", FormatCount(r.States)) ?? LocalisedLabel.MISSING, LevelEditorStyle.Warning),
-                _ => (loc.Translate("LevelEditor/Check/Invalid") ?? LocalisedLabel.MISSING, LevelEditorStyle.Warning),
-            };
-        }
-        else
-        {
-            var faults = FaultsNow(session);
-            if (faults.Count == 0)
-            {
-                text = loc.Translate("LevelEditor/Status/Playable") ?? LocalisedLabel.MISSING;
-                colour = LevelEditorStyle.TextDim;
-            }
-            else
-            {
-                text = FaultText(faults[0]);
-                if (faults.Count > 1) text += "  " + (loc.Format("LevelEditor/Status/More", faults.Count - 1) ?? "");
-                colour = LevelEditorStyle.Warning;
-            }
-        }
+        string text = m_statusShown;
+        var colour = m_statusColour;
+        // The dot breathes while the worker runs, so a check between two progress reports still looks alive.
+        if (running) colour = LevelEditorStyle.TextDim.WithAlpha(0.55f + 0.45f * System.MathF.Cos(m_checkClock * 5f));
         if (m_statusText.Value != text) m_statusText.Value = text;
         m_statusText.Colour = colour.WithAlpha(1f);
         if (m_statusIcon != null) m_statusIcon.Colour = colour;
@@ -937,6 +925,37 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
         bool playable = FaultsNow(session).Count == 0;
         if (m_playButton != null) m_playButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
         if (m_checkButton != null) m_checkButton.SceneObject.GetComponent<LevelEditorFlash>()?.SetDim(!playable);
+    }
+
+    private LevelEditorSession? m_statusSession;
+    private Localiser? m_statusLocaliser;
+    private string? m_statusLanguage;
+    private bool m_statusRunning;
+    private Solver.Result? m_statusResult;
+    private long m_statusExplored = -1;
+    private int m_statusVersion = -1;
+    private string? m_statusShown;
+    private Colour m_statusColour;
+
+    private (string Text, Colour Colour) StatusNow(LevelEditorSession session, Localiser loc, bool running, long explored, Solver.Result? r)
+    {
+        if (running)
+            return (loc.Format("LevelEditor/Check/Running", FormatCount(explored), FormatCount(m_check.Cap)) ?? LocalisedLabel.MISSING, LevelEditorStyle.TextDim);
+        if (r != null)
+        {
+            return r.Status switch
+            {
+                SolveStatus.Solved => (loc.Format("LevelEditor/Check/Solved", r.Moves.Count) ?? LocalisedLabel.MISSING, LevelEditorStyle.Good),
+                SolveStatus.NoSolution => (loc.Translate("LevelEditor/Check/NoSolution") ?? LocalisedLabel.MISSING, LevelEditorStyle.Refusal),
+                SolveStatus.TooLarge => (loc.Format("LevelEditor/Check/TooLarge", FormatCount(r.States)) ?? LocalisedLabel.MISSING, LevelEditorStyle.Warning),
+                _ => (loc.Translate("LevelEditor/Check/Invalid") ?? LocalisedLabel.MISSING, LevelEditorStyle.Warning),
+            };
+        }
+        var faults = FaultsNow(session);
+        if (faults.Count == 0) return (loc.Translate("LevelEditor/Status/Playable") ?? LocalisedLabel.MISSING, LevelEditorStyle.TextDim);
+        string text = FaultText(faults[0]);
+        if (faults.Count > 1) text += "  " + (loc.Format("LevelEditor/Status/More", faults.Count - 1) ?? "");
+        return (text, LevelEditorStyle.Warning);
     }
 
     private float m_checkClock;
@@ -963,14 +982,17 @@ public sealed class LevelEditorMenuScreen : UI.MenuScreen
 
     private List<LevelValidity.Fault> m_levelFaults = new();
     private int m_levelFaultsVersion = -1;
+    // A document opened afresh starts its versions again, so the session is part of the key.
+    private LevelEditorSession? m_levelFaultsSession;
 
     /// <summary>Why the level cannot be played yet, worked out again only when it changes.</summary>
     private List<LevelValidity.Fault> FaultsNow(LevelEditorSession session)
     {
-        if (m_levelFaultsVersion != session.Version)
+        if (m_levelFaultsVersion != session.Version || !ReferenceEquals(m_levelFaultsSession, session))
         {
             m_levelFaults = LevelValidity.Check(session.Data);
             m_levelFaultsVersion = session.Version;
+            m_levelFaultsSession = session;
         }
         return m_levelFaults;
     }

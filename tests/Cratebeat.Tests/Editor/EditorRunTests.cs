@@ -62,6 +62,15 @@ public sealed class EditorRunTests : IDisposable
         }
     }
 
+    /// <summary>The shipped translations, as the game's interface module loads them (put back by Dispose).</summary>
+    private static global::Cratebeat.Engine.Localisation.Localiser UseTranslations()
+    {
+        var lib = new global::Cratebeat.Engine.Localisation.Localiser();
+        Assert.True(lib.LoadFolder(Path.Combine(Resources.ContentRoot, global::Cratebeat.Engine.Localisation.Localiser.FOLDER)) > 0);
+        global::Cratebeat.Engine.Localisation.Localiser.Current = lib;
+        return lib;
+    }
+
     private (string Summary, int Code) Run(IHostModule? extra, params string[] args)
     {
         var all = new List<string> { "--headless", "--data-dir", m_dir };
@@ -175,6 +184,7 @@ public sealed class EditorRunTests : IDisposable
         public bool PlayDim, CheckDim;
         public string HintLine = "";
         public float PlayPanelAlpha = -1f;
+        public string StatusLine = "";
         public void OnHostStarted(GameHost host) { }
         public void OnBeforeFrame() { }
         public void OnAfterFrame()
@@ -188,6 +198,7 @@ public sealed class EditorRunTests : IDisposable
             CheckDim = screen.m_checkButton?.SceneObject.GetComponent<LevelEditorFlash>()?.IsDim ?? false;
             PlayPanelAlpha = screen.m_playButton?.TargetGraphic?.Colour.A ?? -1f;
             if (screen.m_hintText is { SceneObject.ActiveSelf: true } hint) HintLine = hint.Value;
+            StatusLine = screen.m_statusText?.Value ?? "";
             Level = session.Data.AssetName;
             CanUndo = session.CanUndo;
             Row = EditorBoards.Draw(session.Data, 4, 3);
@@ -230,11 +241,14 @@ public sealed class EditorRunTests : IDisposable
         level.m_parSequencerLoops = parLoops;
         File.WriteAllText(file, LevelFile.Write(level));
         var end = new EditorAtEnd();
+        var loc = UseTranslations();
         Run(end, "--edit", file, "--keys", "150 C 120");
         Assert.Equal(expectMoves, end.ParMoves);
         Assert.Equal(expectLoops, end.ParLoops);
         // Filling them is a step of its own, undone like any other.
         Assert.Equal(parMoves == 0, end.CanUndo);
+        // The status line gives the proof's answer, also after the pars it filled changed the level.
+        Assert.Equal(loc.Format("LevelEditor/Check/Solved", 2), end.StatusLine);
     }
 
     [Theory]
@@ -245,10 +259,16 @@ public sealed class EditorRunTests : IDisposable
     public void Test_play_and_check_look_off_exactly_while_the_level_cannot_be_played(string keys, bool draft)
     {
         var end = new EditorAtEnd();
+        var loc = UseTranslations();
         Run(end, "--edit", Path.Combine(m_dir, "dim.json"), "--keys", keys);
         Assert.Equal(draft, end.PlayDim);
         Assert.Equal(draft, end.CheckDim);
         if (draft) Assert.InRange(end.PlayPanelAlpha, 0f, 0.6f);
         else Assert.Equal(1f, end.PlayPanelAlpha);
+        // The status line follows the edits: what the new level still needs, then that it can be played.
+        string playable = loc.Translate("LevelEditor/Status/Playable")!;
+        Assert.False(string.IsNullOrEmpty(end.StatusLine));
+        Assert.DoesNotContain(global::Cratebeat.Engine.Localisation.LocalisedLabel.MISSING, end.StatusLine);
+        Assert.Equal(draft, end.StatusLine != playable);
     }
 }
