@@ -1,4 +1,3 @@
-using System.Collections;
 using Cratebeat.Engine;
 using Cratebeat.Engine.Animation;
 using Cratebeat.Engine.UI;
@@ -9,6 +8,7 @@ namespace Cratebeat.UI.Widgets;
 /// Makes an image throb with the music: on every <see cref="m_beat"/>-th column of the sequencer's look-ahead it
 /// tints towards <see cref="m_pulseColour"/> and back, timed to start <see cref="m_delay"/> seconds before the
 /// note. The interface canvas has no per-image shader, so the pulse is a blend of the image's own colour.
+/// The pulse is stepped in <see cref="LateTick"/>, where a routine would resume, so a beat starts nothing new.
 /// </summary>
 public sealed class UIPulse : Component
 {
@@ -22,8 +22,13 @@ public sealed class UIPulse : Component
     private Graphic? m_image;
     private Colour m_base;
     private bool m_hasBase;
-    private RoutineHandle? m_running;
     private Music.Sequencer? m_sequencer;
+
+    private enum Phase { Idle, Waiting, Pulsing }
+    private Phase m_phase;
+    private double m_resumeAt;
+    private long m_phaseFrame;
+    private float m_time;
 
     /// <summary>How strongly the pulse shows this frame (0 at rest); tests and the look read it.</summary>
     public float Strength { get; private set; }
@@ -49,6 +54,7 @@ public sealed class UIPulse : Component
 
     protected internal override void OnDisabled()
     {
+        m_phase = Phase.Idle;
         Settle();
     }
 
@@ -56,24 +62,58 @@ public sealed class UIPulse : Component
     public void OnSteppedDelay(int nextx, float delay)
     {
         if (m_beat <= 0 || nextx % m_beat != 0 || !IsActiveAndEnabled) return;
-        StopRoutine(m_running);
+        m_phase = Phase.Idle;
         Settle();
-        m_running = StartRoutine(Pulse(Math.Clamp(delay - m_delay, 0f, 1f)));
+        float wait = Math.Clamp(delay - m_delay, 0f, 1f);
+        m_phaseFrame = Runtime.Clock.FrameCount;
+        if (wait > 0f)
+        {
+            m_phase = Phase.Waiting;
+            m_resumeAt = Runtime.Clock.TimeAsDouble + wait;
+        }
+        else Begin();
     }
 
-    private IEnumerator Pulse(float wait)
+    protected internal override void LateTick()
     {
-        if (wait > 0f) yield return Wait.Seconds(wait);
-        if (m_image == null) yield break;
-        m_base = m_image.Colour;
-        m_hasBase = true;
-        for (float t = 0f; t < m_duration; t += Runtime.Clock.DeltaTime)
+        if (m_phase == Phase.Idle) return;
+        if (!IsActiveAndEnabled) { m_phase = Phase.Idle; return; }
+        var clock = Runtime.Clock;
+        // Nothing moves on in the frame a phase began: its first step was taken then.
+        if (clock.FrameCount == m_phaseFrame) return;
+        if (m_phase == Phase.Waiting)
         {
-            Show(m_curve.Evaluate(m_duration > 0f ? t / m_duration : 1f));
-            yield return null;
+            if (clock.TimeAsDouble < m_resumeAt - 1e-9) return;
+            m_phaseFrame = clock.FrameCount;
+            Begin();
+            return;
+        }
+        m_time += clock.DeltaTime;
+        if (m_time < m_duration)
+        {
+            Show(m_curve.Evaluate(m_duration > 0f ? m_time / m_duration : 1f));
+            return;
         }
         Show(m_curve.Evaluate(1f));
         Settle();
+        m_phase = Phase.Idle;
+    }
+
+    /// <summary>The pulse's first step: the image's colour is taken as the one to return to.</summary>
+    private void Begin()
+    {
+        if (m_image == null) { m_phase = Phase.Idle; return; }
+        m_base = m_image.Colour;
+        m_hasBase = true;
+        m_time = 0f;
+        m_phase = Phase.Pulsing;
+        if (m_time < m_duration) Show(m_curve.Evaluate(0f));
+        else
+        {
+            Show(m_curve.Evaluate(1f));
+            Settle();
+            m_phase = Phase.Idle;
+        }
     }
 
     private void Show(float u)
