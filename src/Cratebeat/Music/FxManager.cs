@@ -339,11 +339,22 @@ public sealed class FxManager : Singleton<FxManager>, ILevelObjectEffects
     private void OnPause(object? _)
     {
         float speed = LevelController.Instance is { Paused: true } ? 0f : 1f;
-        ForEach(m_pingFx, s => s.SimulationSpeed = speed);
-        ForEach(m_targetCompleteFx, s => s.SimulationSpeed = speed);
-        ForEach(m_gotTargetFx, s => s.SimulationSpeed = speed);
-        ForEach(m_failStateFx, s => s.SimulationSpeed = speed);
-        if (m_extendedEndPing != null) ForEach(m_extendedEndPing, s => s.SimulationSpeed = speed);
+        // Written straight, with no delegate holding the speed: pausing makes nothing.
+        SetSpeed(m_pingFx, speed);
+        SetSpeed(m_targetCompleteFx, speed);
+        SetSpeed(m_gotTargetFx, speed);
+        SetSpeed(m_failStateFx, speed);
+        if (m_extendedEndPing != null) SetSpeed(m_extendedEndPing, speed);
         if (m_knobDragFx != null) m_knobDragFx.SimulationSpeed = speed;
+    }
+
+    private static void SetSpeed(FxMap[] maps, float speed)
+    {
+        for (int i = 0; i < maps.Length; i++) SetSpeed(maps[i], speed);
+    }
+
+    private static void SetSpeed(FxMap map, float speed)
+    {
+        for (int k = 0; k < map.AllFx.Count; k++) map.AllFx[k].SimulationSpeed = speed;
     }
 }

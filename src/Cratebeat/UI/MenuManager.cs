@@ -293,12 +293,25 @@ public sealed class MenuManager : IntroOutroAnimationBehaviour
                 continue;
             }
             float from = animateIn ? off : 0f, to = animateIn ? 0f : off;
-            var rect = item;
-            Tween.Float(from, to, m_introOutroTime, x => rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y), rect)
+            Tween.Float(from, to, m_introOutroTime, SlideSetter(item), item)
                 .SetDelay(m_menuItemDelay * i)
                 .SetEase(animateIn ? m_menuItemIntroEasing : m_menuItemOutroEasing);
         }
     }
+
+    // Each item's slide setter is made on its first slide and kept with the item, so changing screens makes none.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UIRect, Action<float>> m_slideSetters = new();
+
+    private Action<float> SlideSetter(UIRect rect)
+    {
+        if (m_slideSetters.TryGetValue(rect, out var setter)) return setter;
+        setter = NewSlideSetter(rect);
+        m_slideSetters.Add(rect, setter);
+        return setter;
+    }
+
+    // Apart from the look-up, whose captured parameter would otherwise be made on every call.
+    private static Action<float> NewSlideSetter(UIRect rect) => x => rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
 
     /// <summary>
     /// The anchored x at which an item resting at x = 0 lies wholly beyond the canvas's left (or right) edge.
