@@ -86,8 +86,19 @@ public class MenuScreen : Component
         float time = MenuManager.Instance?.IntroOutroTime ?? 0f;
         Engine.Tweening.Tween.Kill(group);
         if (to > 0f) group.Alpha = 0f;
-        Engine.Tweening.Tween.Float(group.Alpha, to, time, a => group.Alpha = a, group).SetEase(Engine.Tweening.EaseType.QuadOut);
+        // The setter is made once for the group it writes (a screen cloned from another gets its own).
+        if (!ReferenceEquals(m_backdropSetterFor, group))
+        {
+            m_backdropSetter = AlphaSetter(group);
+            m_backdropSetterFor = group;
+        }
+        Engine.Tweening.Tween.Float(group.Alpha, to, time, m_backdropSetter!, group).SetEase(Engine.Tweening.EaseType.QuadOut);
     }
+
+    private object? m_backdropSetterFor;
+    private Action<float>? m_backdropSetter;
+
+    private static Action<float> AlphaSetter(CanvasGroup group) => a => group.Alpha = a;
 
     protected internal override void Tick() => CheckBackButton();
 
