@@ -27,7 +27,7 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<RawTouch> m_touches = new(InputState.MAX_TOUCHES);
     private readonly List<char> m_pendingTyped = new();
     private readonly List<char> m_typed = new();
-    // Room for a few presses from the start, so the first move of a --play run makes nothing.
+    // Room for a few presses from the start, so the first move of a scripted run makes nothing.
     private readonly List<Scheduled> m_schedule = new(16);
     private readonly bool[] m_pad = new bool[Pads.BUTTON_COUNT];
     private readonly float[] m_axes = new float[Pads.AXIS_COUNT];
