@@ -45,8 +45,8 @@ public static class Preferences
     private static Utf8JsonWriter? s_jsonWriter;
     private static string? s_tmpPath;
     /// <summary>
-    /// The next save's temporary file, opened when the values first change after a save (in play, when a level
-    /// loads and counts the visit), so that the save itself, a win's in the middle of play, opens nothing new.
+    /// The next save's temporary file, opened by <see cref="ReadyNextSave"/> as a level loads, so that the save in
+    /// the middle of play, a win's, opens nothing new.
     /// </summary>
     private static SafeFileHandle? s_nextTemp;
     private static string? s_nextTempPath;
@@ -151,7 +151,7 @@ public static class Preferences
             s_entries[key] = new Entry(bytes);
         }
         bytes.Set(value);
-        MarkChanged();
+        s_dirty = true;
     }
 
     public static bool HasKey(string key)
@@ -163,13 +163,13 @@ public static class Preferences
     public static void DeleteKey(string key)
     {
         EnsureLoaded();
-        if (key != null && s_entries.Remove(key)) MarkChanged();
+        if (key != null && s_entries.Remove(key)) s_dirty = true;
     }
 
     public static void DeleteAll()
     {
         EnsureLoaded();
-        if (s_entries.Count > 0) MarkChanged();
+        if (s_entries.Count > 0) s_dirty = true;
         s_entries.Clear();
     }
 
@@ -179,7 +179,7 @@ public static class Preferences
         EnsureLoaded();
         var kept = new List<KeyValuePair<string, Entry>>();
         foreach (var pair in s_entries) if (Contains(keep, pair.Key)) kept.Add(pair);
-        if (s_entries.Count != kept.Count) MarkChanged();
+        if (s_entries.Count != kept.Count) s_dirty = true;
         s_entries.Clear();
         foreach (var pair in kept) s_entries[pair.Key] = pair.Value;
     }
@@ -203,7 +203,7 @@ public static class Preferences
         ArgumentException.ThrowIfNullOrEmpty(key);
         EnsureLoaded();
         s_entries[key] = entry;
-        MarkChanged();
+        s_dirty = true;
     }
 
     // --- Reading ---------------------------------------------------------------------------
@@ -411,13 +411,6 @@ public static class Preferences
         }
     }
 
-    /// <summary>The values differ from the file's now: the first change after a save readies the next save's file.</summary>
-    private static void MarkChanged()
-    {
-        if (s_dirty) return;
-        s_dirty = true;
-        ReadyNextSave();
-    }
 
     /// <summary>
     /// Opens the next save's temporary file now, when a frame can afford it (a level loading), so that a save in

@@ -216,21 +216,19 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
         if (path == null) return;
         try
         {
-            // The player may delete the log while the game runs: the next line starts a new file under its name.
-            if (m_file != null && !File.Exists(path)) CloseFile();
-            m_file ??= OpenFile(path);
-            long end = RandomAccess.GetLength(m_file);
+            var file = OpenFileAt(path);
+            long end = RandomAccess.GetLength(file);
             if (end > 0 && end + bytes.Length > MAX_FILE_BYTES)
             {
                 CloseFile();
                 File.Move(path, m_previousPath!, overwrite: true);
-                m_file = OpenFile(path);
-                end = RandomAccess.GetLength(m_file);
+                m_file = file = OpenFile(path);
+                end = RandomAccess.GetLength(file);
             }
-            try { RandomAccess.Write(m_file, bytes, end); }
+            try { RandomAccess.Write(file, bytes, end); }
             catch (IOException)
             {
-                try { RandomAccess.SetLength(m_file, end); }
+                try { RandomAccess.SetLength(file, end); }
                 catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException) { }
                 throw;
             }
@@ -251,11 +249,7 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
     {
         string? path = CurrentPath();
         if (path == null) return;
-        try
-        {
-            if (m_file != null && !File.Exists(path)) CloseFile();
-            m_file ??= OpenFile(path);
-        }
+        try { _ = OpenFileAt(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The next event tries again and says what is wrong.
@@ -274,6 +268,13 @@ public sealed class AnalyticsManager : Singleton<AnalyticsManager>
             m_previousPath = m_folder == null ? null : Path.Combine(m_folder, PREVIOUS_FILE_NAME);
         }
         return m_path;
+    }
+
+    /// <summary>Keeps the log open; the player may delete it while the game runs, and the next line starts it afresh.</summary>
+    private SafeFileHandle OpenFileAt(string path)
+    {
+        if (m_file != null && !File.Exists(path)) CloseFile();
+        return m_file ??= OpenFile(path);
     }
 
     private static SafeFileHandle OpenFile(string path) => File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);

@@ -353,9 +353,10 @@ public sealed class PreferencesTests : IDisposable
         Restart();
         Preferences.SetInt("TotalStars", 1);
         Assert.True(Preferences.Save());
+        Preferences.ReadyNextSave(); // as a level loads
         Preferences.SetInt("TotalStars", 2);
         if (removed == "the folder") Directory.Delete(m_dir, recursive: true);
-        else if (File.Exists(FilePath + ".tmp")) File.Delete(FilePath + ".tmp");
+        else { Assert.True(File.Exists(FilePath + ".tmp")); File.Delete(FilePath + ".tmp"); }
         Assert.True(Preferences.Save());
         Assert.False(File.Exists(FilePath + ".tmp"));
 
@@ -368,6 +369,7 @@ public sealed class PreferencesTests : IDisposable
     public void A_change_never_saved_leaves_no_temporary_file_once_another_store_is_opened()
     {
         Restart();
+        Preferences.ReadyNextSave();
         Preferences.SetInt("TotalStars", 1);
         Preferences.Open(null);
         Assert.Empty(Directory.GetFiles(m_dir));
